@@ -1,0 +1,19 @@
+namespace Crumbleworks.Engine.Platform;
+
+/// <summary>
+/// The key-value preferences store. Sets change memory at once; the store decides when the disk sees them,
+/// except <see cref="Save"/>, which returns only once the data is on disk.
+/// </summary>
+public interface IPreferencesStore
+{
+    bool HasKey(string key);
+    string GetString(string key, string defaultValue = "");
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    void SetString(string key, string value);
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void DeleteKey(string key);
+    void DeleteAll();
+    void Save();
+}
