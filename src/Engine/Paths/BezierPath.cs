@@ -21,6 +21,8 @@ public sealed class BezierPath
     readonly int _samplesPerSegment;
     readonly Vector3[] _samples;
     readonly float[] _distances; // distance along the path at each sample, from 0 to Length
+    readonly Vector3[] _boundCentres; // per segment, a sphere holding all its samples: lets closest-point
+    readonly float[] _boundRadii;     // searches skip segments that cannot beat the best so far
 
     /// <param name="points">At least one point. Repeated neighbours (and a closing point equal to the first) are dropped.</param>
     /// <param name="isClosed">Adds a segment from the last point back to the first.</param>
@@ -50,6 +52,21 @@ public sealed class BezierPath
             _distances[i] = length;
         }
         Length = length;
+
+        _boundCentres = new Vector3[SegmentCount];
+        _boundRadii = new float[SegmentCount];
+        for (int segment = 0; segment < SegmentCount; segment++)
+        {
+            int first = segment * samplesPerSegment;
+            Vector3 min = _samples[first], max = min;
+            for (int i = first + 1; i <= first + samplesPerSegment; i++)
+            {
+                min = Vector3.Min(min, _samples[i]);
+                max = Vector3.Max(max, _samples[i]);
+            }
+            _boundCentres[segment] = (min + max) * 0.5f;
+            _boundRadii[segment] = Vector3.Distance(min, max) * 0.5f;
+        }
     }
 
     /// <summary>The points the path passes through, in order, without repeated neighbours.</summary>
@@ -108,9 +125,35 @@ public sealed class BezierPath
     {
         if (SegmentCount == 0)
             return 0f;
+        // Search the segment whose bounds are nearest first, so the others are mostly skipped.
+        int nearest = 0;
+        float nearestReach = float.PositiveInfinity;
+        for (int segment = 0; segment < SegmentCount; segment++)
+        {
+            float reach = Vector3.Distance(point, _boundCentres[segment]) - _boundRadii[segment];
+            if (reach < nearestReach)
+            {
+                nearestReach = reach;
+                nearest = segment;
+            }
+        }
         float best = float.PositiveInfinity;
         float bestDistance = 0f;
-        for (int i = 0; i + 1 < _samples.Length; i++)
+        SearchSegment(nearest, point, ref best, ref bestDistance);
+        for (int segment = 0; segment < SegmentCount; segment++)
+        {
+            float reach = Vector3.Distance(point, _boundCentres[segment]) - _boundRadii[segment];
+            if (segment == nearest || (reach > 0f && reach * reach >= best))
+                continue;
+            SearchSegment(segment, point, ref best, ref bestDistance);
+        }
+        return bestDistance;
+    }
+
+    void SearchSegment(int segment, Vector3 point, ref float best, ref float bestDistance)
+    {
+        int first = segment * _samplesPerSegment;
+        for (int i = first; i < first + _samplesPerSegment; i++)
         {
             Vector3 a = _samples[i];
             Vector3 ab = _samples[i + 1] - a;
@@ -123,7 +166,6 @@ public sealed class BezierPath
                 bestDistance = _distances[i] + s * (_distances[i + 1] - _distances[i]);
             }
         }
-        return bestDistance;
     }
 
     public Vector3 GetClosestPointOnPath(Vector3 point) =>

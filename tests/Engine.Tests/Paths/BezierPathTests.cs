@@ -94,6 +94,20 @@ public sealed class BezierPathTests
     }
 
     [Fact]
+    public void No_point_of_the_path_is_nearer_than_the_closest_point()
+    {
+        var path = new BezierPath(Curvy, isClosed: true);
+        var random = new Random(7);
+        for (int k = 0; k < 200; k++)
+        {
+            var query = new Vector3(random.NextSingle() * 16 - 6, random.NextSingle() * 6 - 2, random.NextSingle() * 14 - 2);
+            float found = Vector3.Distance(query, path.GetClosestPointOnPath(query));
+            for (float d = 0; d < path.Length; d += 0.05f)
+                Assert.True(Vector3.Distance(query, path.GetPointAtDistance(d)) >= found - 1e-3f, $"{query} is nearer to the path at {d}");
+        }
+    }
+
+    [Fact]
     public void Loop_wraps_past_either_end()
     {
         var path = new BezierPath(Curvy);
