@@ -29,7 +29,7 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
 
     // Guarded by _writeLock: one file write at a time, from whichever thread.
     readonly Lock _writeLock = new();
-    long _persistedVersion;
+    long _persistedVersion; // also read without the lock, through Interlocked
     bool _mainFileIsBad;
     bool _failureLogged;
     int _writeCount;
@@ -59,15 +59,8 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     public string BackupPath { get; }
     internal string TempPath { get; }
 
-    /// <summary>True while some change is not yet known to be on disk.</summary>
-    public bool IsDirty
-    {
-        get
-        {
-            lock (_writeLock)
-                return _version != _persistedVersion;
-        }
-    }
+    /// <summary>True while some change is not yet known to be on disk. Never waits for a write in progress.</summary>
+    public bool IsDirty => _version != Interlocked.Read(ref _persistedVersion);
 
     /// <summary>Completed file writes since this store was opened.</summary>
     internal int WriteCount => Volatile.Read(ref _writeCount);
@@ -135,7 +128,10 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     public bool TrySave()
     {
         _handedVersion = _version;
-        return Write(new Snapshot(_version, _map.Snapshot()), background: false);
+        if (Write(new Snapshot(_version, _map.Snapshot()), background: false))
+            return true;
+        Interlocked.Exchange(ref _retryRequested, 1);
+        return false;
     }
 
     /// <summary>Writes what is not yet on disk. The store stays usable; later changes are written by <see cref="Flush"/> or <see cref="Save"/> directly.</summary>
@@ -191,7 +187,7 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
                 BeforeWrite?.Invoke();
                 byte[] data = PreferencesJson.Write(snapshot.Entries);
                 ReplaceFile(data);
-                _persistedVersion = snapshot.Version;
+                Interlocked.Exchange(ref _persistedVersion, snapshot.Version);
                 _writeCount++;
                 if (_failureLogged)
                     EngineLog.Info($"Preferences written to '{FilePath}' again.");

@@ -151,6 +151,23 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_save_is_retried_by_the_next_flush()
+    {
+        using var store = Open();
+        store.BeforeWrite = () => throw new IOException("disk full");
+        store.SetInt("coins", 9);
+        Assert.False(store.TrySave());
+
+        store.BeforeWrite = null;
+        store.Flush();
+        store.WaitForBackgroundWrites();
+
+        Assert.False(store.IsDirty);
+        using var other = Open();
+        Assert.Equal(9, other.GetInt("coins"));
+    }
+
+    [Fact]
     public void A_crash_between_temp_file_and_rename_keeps_the_old_file()
     {
         var store = Open();
