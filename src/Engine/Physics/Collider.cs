@@ -45,7 +45,7 @@ public abstract class Collider : Component, ITransformSource
     public Rigidbody? AttachedRigidbody => shape?.Body.Owner;
 
     /// <summary>World-space box around the collider (empty when it is not in the world).</summary>
-    public Bounds Bounds => shape is not null ? shape.WorldBounds() : new Bounds(Transform.Position, Vector3.Zero);
+    public Bounds Bounds => shape is not null && world is { IsDisposed: false } ? shape.WorldBounds() : new Bounds(Transform.Position, Vector3.Zero);
 
     protected override void OnEnable() => Join();
     protected override void OnDisable() => Leave();

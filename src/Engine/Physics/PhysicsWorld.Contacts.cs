@@ -103,26 +103,27 @@ public sealed partial class PhysicsWorld
     /// <summary>Removes and ends contacts between layers that now ignore each other.</summary>
     void DropIgnoredContacts()
     {
-        if (disposed) return;
         List<PhysicsBody> list = bodies;
         for (int bi = 0; bi < list.Count; bi++)
         {
             List<PhysicsShape> shapes = list[bi].Shapes;
-            for (int s = 0; s < shapes.Count; s++)
-            {
-                PhysicsShape shape = shapes[s];
-                List<PhysicsShape> touching = shape.Touching;
-                for (int i = touching.Count - 1; i >= 0; i--)
-                {
-                    PhysicsShape other = touching[i];
-                    if (LayersCollide(shape.Layer, other.Layer)) continue;
-                    Arbiter? arbiter = FindArbiter(shape, other);
-                    if (arbiter is not null) world.Remove(arbiter);
-                    touching.RemoveAt(i);
-                    other.Touching.Remove(shape);
-                    Queue(PhysicsEventKind.CollisionExit, shape, other);
-                }
-            }
+            for (int s = 0; s < shapes.Count; s++) DropIgnoredContacts(shapes[s]);
+        }
+    }
+
+    void DropIgnoredContacts(PhysicsShape shape)
+    {
+        if (disposed) return;
+        List<PhysicsShape> touching = shape.Touching;
+        for (int i = touching.Count - 1; i >= 0; i--)
+        {
+            PhysicsShape other = touching[i];
+            if (LayersCollide(shape.Layer, other.Layer)) continue;
+            Arbiter? arbiter = FindArbiter(shape, other);
+            if (arbiter is not null) world.Remove(arbiter);
+            touching.RemoveAt(i);
+            other.Touching.Remove(shape);
+            Queue(PhysicsEventKind.CollisionExit, shape, other);
         }
     }
 

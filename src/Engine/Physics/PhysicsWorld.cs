@@ -419,7 +419,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         CheckLayer(layer);
         if (shape.Layer == layer) return;
         shape.Layer = layer;
-        DropIgnoredContacts();
+        DropIgnoredContacts(shape);
     }
 
     void RefreshMass(PhysicsBody body)

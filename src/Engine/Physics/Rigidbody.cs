@@ -24,6 +24,9 @@ public sealed class Rigidbody : Component, ITransformSource
     Vector3 velocity, angularVelocity;
     readonly List<Collider> colliderScratch = new();
 
+    /// <summary>The body while its world is alive (a disposed world's memory is gone).</summary>
+    PhysicsBody? Live => body is not null && world is { IsDisposed: false } ? body : null;
+
     // Drag is given per second; the library damps per step of this length.
     const float StepForDrag = 1f / 50f;
 
@@ -35,29 +38,29 @@ public sealed class Rigidbody : Component, ITransformSource
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "Mass must be a positive number.");
             mass = value;
-            if (body is not null) world!.SetMass(body, value);
+            if (Live is { } b) world!.SetMass(b, value);
         }
     }
 
     /// <summary>Linear velocity in units per second. Kinematic bodies ignore a new velocity and read zero.</summary>
     public Vector3 Velocity
     {
-        get => body is not null ? body.Native.Velocity : velocity;
+        get => Live is { } b ? b.Native.Velocity : velocity;
         set
         {
-            if (body is null) velocity = isKinematic ? Vector3.Zero : value;
-            else world!.SetVelocity(body, value);
+            if (Live is { } b) world!.SetVelocity(b, value);
+            else velocity = isKinematic ? Vector3.Zero : value;
         }
     }
 
     /// <summary>Angular velocity in radians per second about world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => body is not null ? body.Native.AngularVelocity : angularVelocity;
+        get => Live is { } b ? b.Native.AngularVelocity : angularVelocity;
         set
         {
-            if (body is null) angularVelocity = isKinematic ? Vector3.Zero : value;
-            else world!.SetAngularVelocity(body, value);
+            if (Live is { } b) world!.SetAngularVelocity(b, value);
+            else angularVelocity = isKinematic ? Vector3.Zero : value;
         }
     }
 
@@ -68,7 +71,7 @@ public sealed class Rigidbody : Component, ITransformSource
         {
             if (isKinematic == value) return;
             isKinematic = value;
-            if (body is not null) world!.SetKind(body, value ? BodyKind.Kinematic : BodyKind.Dynamic);
+            if (Live is { } b) world!.SetKind(b, value ? BodyKind.Kinematic : BodyKind.Dynamic);
             else velocity = angularVelocity = Vector3.Zero;
         }
     }
@@ -79,7 +82,7 @@ public sealed class Rigidbody : Component, ITransformSource
         set
         {
             useGravity = value;
-            if (body is not null) body.Native.AffectedByGravity = value;
+            if (Live is { } b) b.Native.AffectedByGravity = value;
         }
     }
 
@@ -90,7 +93,7 @@ public sealed class Rigidbody : Component, ITransformSource
         set
         {
             constraints = value;
-            if (body is not null) body.Native.AllowedMotion = ToMotionAxes(value);
+            if (Live is { } b) b.Native.AllowedMotion = ToMotionAxes(value);
         }
     }
 
@@ -119,18 +122,19 @@ public sealed class Rigidbody : Component, ITransformSource
     }
 
     /// <summary>Where the body is in the physics world (the transform catches up after the step).</summary>
-    public Vector3 Position => body is not null ? body.Position : Transform.Position;
-    public Quaternion Rotation => body is not null ? body.Rotation : Transform.Rotation;
+    public Vector3 Position => Live is { } b ? b.Position : Transform.Position;
+    public Quaternion Rotation => Live is { } b ? b.Rotation : Transform.Rotation;
 
-    public bool IsSleeping => body is not null && !body.Native.IsActive;
+    /// <summary>True once the solver has put the body to sleep; <see cref="Sleep"/> and <see cref="WakeUp"/> take effect over the next step.</summary>
+    public bool IsSleeping => Live is { } b && !b.Native.IsActive;
 
-    public void Sleep() => body?.Native.SetActivationState(false);
-    public void WakeUp() => body?.Native.SetActivationState(true);
+    public void Sleep() => Live?.Native.SetActivationState(false);
+    public void WakeUp() => Live?.Native.SetActivationState(true);
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (body is null || body.Kind != BodyKind.Dynamic) return;
-        RigidBody n = body.Native;
+        if (Live is not { Kind: BodyKind.Dynamic } b) return;
+        RigidBody n = b.Native;
         switch (mode)
         {
             case ForceMode.Force: n.AddForce(force); break;
@@ -148,8 +152,8 @@ public sealed class Rigidbody : Component, ITransformSource
 
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (body is null || body.Kind != BodyKind.Dynamic) return;
-        RigidBody n = body.Native;
+        if (Live is not { Kind: BodyKind.Dynamic } b) return;
+        RigidBody n = b.Native;
         switch (mode)
         {
             case ForceMode.Force: n.AddForce(force, position); break;
@@ -162,8 +166,8 @@ public sealed class Rigidbody : Component, ITransformSource
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (body is null || body.Kind != BodyKind.Dynamic) return;
-        RigidBody n = body.Native;
+        if (Live is not { Kind: BodyKind.Dynamic } b) return;
+        RigidBody n = b.Native;
         if (mode is ForceMode.Force or ForceMode.Acceleration)
         {
             n.Torque = (Vector3)n.Torque + torque;
@@ -182,16 +186,16 @@ public sealed class Rigidbody : Component, ITransformSource
     /// </summary>
     public void MovePosition(Vector3 position)
     {
-        if (body is null) { Transform.Position = position; return; }
-        Quaternion rotation = body.MovePending ? body.TargetRotation : body.Rotation;
-        world!.MoveKinematic(body, position, rotation);
+        if (Live is not { } b) { Transform.Position = position; return; }
+        Quaternion rotation = b.MovePending ? b.TargetRotation : b.Rotation;
+        world!.MoveKinematic(b, position, rotation);
     }
 
     public void MoveRotation(Quaternion rotation)
     {
-        if (body is null) { Transform.Rotation = rotation; return; }
-        Vector3 position = body.MovePending ? body.TargetPosition : body.Position;
-        world!.MoveKinematic(body, position, rotation);
+        if (Live is not { } b) { Transform.Rotation = rotation; return; }
+        Vector3 position = b.MovePending ? b.TargetPosition : b.Position;
+        world!.MoveKinematic(b, position, rotation);
     }
 
     protected override void OnEnable()
@@ -225,11 +229,10 @@ public sealed class Rigidbody : Component, ITransformSource
     {
         PhysicsBody? b = body;
         PhysicsWorld? w = world;
-        if (b is null || w is null) return;
+        body = null;
+        if (b is null || w is null || w.IsDisposed) return;
         velocity = b.Native.Velocity;
         angularVelocity = b.Native.AngularVelocity;
-        body = null;
-        if (w.IsDisposed) return;
 
         bool objectStays = GameObject.ActiveInHierarchy;
         List<Collider> list = colliderScratch;
@@ -256,10 +259,10 @@ public sealed class Rigidbody : Component, ITransformSource
 
     void ApplyDamping()
     {
-        if (body is null) return;
+        if (Live is not { } b) return;
         float linear = drag * StepForDrag / (1f + drag * StepForDrag);
         float angular = angularDrag * StepForDrag / (1f + angularDrag * StepForDrag);
-        body.Native.Damping = (linear, angular);
+        b.Native.Damping = (linear, angular);
     }
 
     static MotionAxes ToMotionAxes(RigidbodyConstraints c)
