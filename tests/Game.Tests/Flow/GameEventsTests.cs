@@ -13,6 +13,7 @@ public class GameEventsTests : GameTestBase
         { "OnDespawnWholeObject", "DespawnWholeObject" },
         { "OnDespawnDestructObject", "DespawnDestructObject" },
         { "OnDespawnCompressedObject", "DespawnCompressedObject" },
+        { "OnDespawnRigidbody", "DespawnRigidbody" },
         { "OnNeedCreateNewMachine", "SendOnNeedCreateNewMachine" },
         { "OnTryMergeMachines", "SendOnTryMergeMachines" },
         { "OnMachineMergeStatusChange", "SendOnMachineMergeStatusChange" },
@@ -79,6 +80,15 @@ public class GameEventsTests : GameTestBase
         }
         raise.Invoke(null, args);
         Assert.Equal(1, capture.Calls);
+    }
+
+    [Fact]
+    public void The_hub_holds_exactly_the_topics_of_the_table()
+    {
+        var table = Topics.Select(row => (string)row[0]).Order().ToArray();
+        var declared = typeof(GameEvents).GetEvents(BindingFlags.Public | BindingFlags.Static).Select(e => e.Name).Order().ToArray();
+        Assert.Equal(41, table.Length);
+        Assert.Equal(table, declared);
     }
 
     [Fact]
