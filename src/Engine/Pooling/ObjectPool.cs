@@ -8,7 +8,8 @@ namespace Crumbleworks.Engine.Pooling;
 /// despawned instance is deactivated and parked under a hidden root that survives scene loads, and the next
 /// spawn of its template takes it back instead of building anew. Spawning sets the parent, position, rotation
 /// and active state only; anything else an instance changed during its life is its hooks' to reset.
-/// Spawned instances belong to their parent's scene (the active scene without a parent) and go with it.
+/// Spawned instances belong to their parent's scene (without a parent, the scene new objects go to) and go
+/// with it.
 /// </summary>
 public sealed class ObjectPool
 {
@@ -69,7 +70,7 @@ public sealed class ObjectPool
         GameObject go = inst.Go;
         Transform tr = go.Transform;
         tr.SetParent(parent, worldPositionStays: false);
-        if (parent is null) MoveToActiveScene(go);
+        if (parent is null) MoveToSceneForNewObjects(go);
         tr.SetPositionAndRotation(position, rotation);
         // The whole hierarchy is active before any of it wakes.
         using (host.DeferAwake()) go.SetActive(true);
@@ -241,9 +242,10 @@ public sealed class ObjectPool
         }
     }
 
-    void MoveToActiveScene(GameObject go)
+    // Where a new object would go: the scene being built, else the active one.
+    void MoveToSceneForNewObjects(GameObject go)
     {
-        Scene active = host.Scenes.ActiveScene;
+        Scene active = host.Scenes.SceneForNewObjects;
         if (go.scene == active) return;
         go.scene.RemoveRoot(go);
         active.AddRoot(go);

@@ -98,13 +98,15 @@ public class SequenceTests : TweenFixture
         Assert.False(s.IsActive);
     }
 
-    [Fact]
-    public void Restart_loops_put_children_back_and_fire_callbacks_every_cycle()
+    [Theory]
+    [InlineData(LoopType.Restart)]
+    [InlineData(LoopType.Incremental)] // a sequence has no change of its own to add
+    public void Restart_loops_put_children_back_and_fire_callbacks_every_cycle(LoopType type)
     {
         TweenEngine.Sequence()
             .AppendCallback(() => Mark("start"))
             .Append(T.DOMoveX(1f, 0.5f))
-            .SetLoops(3);
+            .SetLoops(3, type);
         var xs = new List<float>();
         for (int i = 0; i < 6; i++)
         {
@@ -220,5 +222,17 @@ public class SequenceTests : TweenFixture
         Step(1);
         Assert.Equal(2f, T.Position.X);
         Assert.Equal(new[] { "inner end@0.5" }, log);
+    }
+
+    [Fact]
+    public void Settings_may_come_before_the_contents_and_the_sequences_ease_bends_its_playhead()
+    {
+        Sequence s = TweenEngine.Sequence().SetLoops(-1).SetEase(Ease.OutQuad).Append(T.DOMoveX(1f, 1f));
+        Step();
+        Assert.Equal(Easing.Evaluate(Ease.OutQuad, 0.25f), T.Position.X, 1e-6);
+        Step(20);
+        Assert.True(s.IsActive);
+        Assert.Equal(5, s.CompletedLoops);
+        Assert.Empty(Warnings);
     }
 }
