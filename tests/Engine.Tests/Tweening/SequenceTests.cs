@@ -235,4 +235,20 @@ public class SequenceTests : TweenFixture
         Assert.Equal(5, s.CompletedLoops);
         Assert.Empty(Warnings);
     }
+
+    [Fact]
+    public void A_child_whose_target_is_destroyed_is_skipped_and_the_rest_plays_on()
+    {
+        var doomed = new GameObject("doomed").Transform;
+        TweenEngine.Sequence()
+            .Append(T.DOMoveX(1f, 1f))
+            .Join(doomed.DOMoveX(1f, 1f).OnUpdate(() => { if (doomed.GameObject.IsDestroyed) Mark("touched"); }))
+            .AppendCallback(() => Mark("end"));
+        Step();
+        EngineObject.Destroy(doomed.GameObject);
+        Step(3);
+        Assert.Equal(1f, T.Position.X);
+        Assert.Equal(new[] { "end@1" }, log);
+        Assert.Empty(Errors);
+    }
 }

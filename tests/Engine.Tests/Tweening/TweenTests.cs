@@ -174,6 +174,14 @@ public class TweenTests : TweenFixture
         Assert.True(keep.IsActive);
         Assert.False(TweenEngine.IsTweening(T));
 
+        // Pause and play by target, likewise.
+        Assert.Equal(1, TweenEngine.Pause(other));
+        Step(1);
+        Assert.Equal(2f, other.Position.X);
+        Assert.Equal(1, TweenEngine.Play(other));
+        Step(1);
+        Assert.Equal(3f, other.Position.X);
+
         // Killing with completion jumps to the end first.
         other.DOKill(complete: false);
         Tween last = T.DOMoveX(9f, 1f).OnComplete(() => completes++);
