@@ -10,7 +10,7 @@ public static class ConfigTools
     public const string ConfigPath = "Core/config.json";
 
     /// <summary>Reads a text resource by path ("Core/config"); null when there is none. Replaceable by the host.</summary>
-    public static Func<string, string?> ResourceTextLoader { get; set; } = LoadEmbeddedText;
+    public static Func<string, string?> ResourceTextLoader { get; set; } = LoadResourceText;
 
     /// <summary>Whether the last resource text read by <see cref="LoadConfigText"/> matched the compiled hash.</summary>
     public static bool IsHashValid { get; private set; }
@@ -106,8 +106,15 @@ public static class ConfigTools
         return result;
     }
 
-    static string? LoadEmbeddedText(string path)
+    // The running game's resources first, then the copy built into this assembly.
+    static string? LoadResourceText(string path)
     {
+        var resources = Crumbleworks.Engine.GameHost.Current?.Resources;
+        if (resources is not null)
+        {
+            string? text = resources.LoadText(path);
+            if (!string.IsNullOrEmpty(text)) return text;
+        }
         var assembly = typeof(ConfigTools).Assembly;
         foreach (var name in new[] { path, path + ".json", path + ".txt" })
         {

@@ -28,7 +28,7 @@ public static class ThreadUtility
         var thread = new Thread(() => RunWorker(targetMethod, callback))
         {
             IsBackground = true,
-            Name = targetMethod?.Method.Name ?? "null",
+            Name = targetMethod is null ? "null" : MethodName(targetMethod),
         };
         thread.Start();
         return thread;
@@ -40,7 +40,7 @@ public static class ThreadUtility
         var thread = new Thread(() => RunWorkerAsync(targetMethod, callback))
         {
             IsBackground = true,
-            Name = targetMethod?.Method.Name ?? "null",
+            Name = targetMethod is null ? "null" : MethodName(targetMethod),
         };
         thread.Start();
         return thread;
@@ -53,7 +53,7 @@ public static class ThreadUtility
             Log.Error("Target method passed to the thread is null");
             return;
         }
-        string name = target.Method.Name;
+        string name = MethodName(target);
         string result = "Success";
         Log.InfoFormat("[Thread / {0}] Started", name);
         try
@@ -82,7 +82,7 @@ public static class ThreadUtility
             Log.Error("Target method passed to the thread is null");
             return;
         }
-        string name = target.Method.Name;
+        string name = MethodName(target);
         string result = "Success";
         Log.InfoFormat("[Thread / {0}] Started", name);
         try
@@ -122,6 +122,21 @@ public static class ThreadUtility
             try { Log.Error("Thread aborted with nested exception while executing " + name); } catch (Exception) { }
             return "Aborted with nested exception";
         }
+    }
+
+    /// <summary>The method's name as its author wrote it: local functions and lambdas lose their generated decoration.</summary>
+    internal static string MethodName(Delegate target)
+    {
+        string name = target.Method.Name;
+        if (!name.StartsWith('<')) return name;
+        int local = name.IndexOf(">g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            int end = name.IndexOf('|', local);
+            return end > local + 4 ? name[(local + 4)..end] : name;
+        }
+        int close = name.IndexOf('>');
+        return close > 1 ? name[1..close] : name;
     }
 
     static void Finish(string name, string result, Action? callback)
