@@ -82,4 +82,18 @@ public class ConfigNodeMapperTests : FrameworkTest
         Assert.Equal(1, updated);
         Assert.Contains(Warnings, w => w.Contains("'other'"));
     }
+
+    [Fact]
+    public void A_patched_value_of_the_wrong_type_falls_back_to_the_shipped_value()
+    {
+        var config = new Selvane.Config(PropertyTreeJson.Parse(Json.Q("{ 'sample': { 'number': 3, 'inner': { 'ratio': 0.25 } } }")));
+        var held = config.GetDeserializedPropertyTree<SampleConfigNode>()!;
+
+        config.Update(PropertyTreeJson.Parse(Json.Q("{ 'sample': { 'number': 'many', 'inner': { 'ratio': 'wide' }, 'text': 'applied' } }")));
+
+        Assert.Equal(3, held.number);
+        Assert.Equal(0.25, held.inner.ratio);
+        Assert.Equal("applied", held.text);
+        Assert.Equal(2, Warnings.Count(w => w.Contains("is ignored")));
+    }
 }

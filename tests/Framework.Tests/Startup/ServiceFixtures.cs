@@ -89,7 +89,12 @@ public sealed class OtherStore : JournalService, IStoreModule;
 public sealed class SampleReader : CoreService
 {
     public static string SeenText = "";
+    public static int SeenNumber;
 
-    protected override void OnInitialize() =>
-        SeenText = Selvane.Core.Config?.GetDeserializedPropertyTree<Configuration.SampleConfigNode>()?.text ?? "(none)";
+    protected override void OnInitialize()
+    {
+        var node = Selvane.Core.Config?.GetDeserializedPropertyTree<Configuration.SampleConfigNode>();
+        SeenText = node?.text ?? "(none)";
+        SeenNumber = node?.number ?? -1;
+    }
 }
