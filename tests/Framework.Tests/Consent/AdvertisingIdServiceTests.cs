@@ -31,7 +31,7 @@ public class AdvertisingIdServiceTests : FrameworkTest
         Assert.Equal(ConsentStatus.Unknown, service.GetCachedConsentStatus());
 
         service.Answer(ConsentStatus.Unknown);
-        Assert.Equal(ConsentStatus.Unknown, first.Result.ConsentStatus);
+        Assert.Equal(ConsentStatus.Unknown, Await(first).ConsentStatus);
         // The first answer is news even when it says Unknown.
         Assert.Equal([ConsentStatus.Unknown], changes);
 
