@@ -163,7 +163,7 @@ public partial class LUMEX
         {
             _ = consent.AskForConsentAsync(ConsentType.AdvertisingIdentifier);
         }
-        catch (Exception e)
+        catch (Exception)
         {
             Log.Error("Error while showing popup");
         }
