@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Raylib;
 
 namespace Crumbleworks.App;
 
@@ -10,11 +12,54 @@ public static class AppRunner
 
     public static int Run(AppOptions options)
     {
-        if (!options.Headless)
+        if (options.Headless) return RunHeadless(options);
+        if (!DisplayCheck.HasDisplay(out string reason))
         {
-            Console.WriteLine("The window is not available in this build yet; running headless.");
+            Console.Error.WriteLine($"crumbleworks: {reason} Run with --headless to play without a window.");
+            return 1;
         }
-        return RunHeadless(options);
+        return RunWindowed(options);
+    }
+
+    static void RegisterScenes(GameHost host, AppOptions options)
+    {
+        if (options.BenchScene == "boxes") BoxesBenchScene.Register(host);
+        else ShowcaseScene.Register(host);
+    }
+
+    static int RunWindowed(AppOptions options)
+    {
+        using var host = new GameHost(new SystemClock());
+        if (!RaylibWindow.TryOpen(new WindowSettings(), out RaylibWindow? window, out string error))
+        {
+            Console.Error.WriteLine($"crumbleworks: {error} Run with --headless to play without a window.");
+            return 1;
+        }
+        using (window)
+        {
+            host.ScreenWidth = window!.Width;
+            host.ScreenHeight = window.Height;
+            RegisterScenes(host, options);
+            if (options.BenchScene == "boxes") window.AddOverlay(new BenchLabelsOverlay(30));
+            // The UI canvases register their overlay here once the UI lands: window.AddOverlay(...).
+            host.Scenes.LoadScene(0);
+
+            WindowRunResult result = window.Run(host, options.Frames, options.ScreenshotPath);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frames={result.Frames} wall={result.Seconds:0.000}s window={window.Width}x{window.Height}"));
+            if (options.FpsReport)
+            {
+                var (batches, instances) = window.LastFrameStats;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"fps={result.FramesPerSecond:0.0} (frames after the first, drawn with {batches} draw calls for {instances} instances)"));
+            }
+            if (result.ScreenshotError is not null)
+            {
+                Console.Error.WriteLine($"crumbleworks: {result.ScreenshotError}");
+                return 1;
+            }
+        }
+        return 0;
     }
 
     static int RunHeadless(AppOptions options)
@@ -22,7 +67,7 @@ public static class AppRunner
         // A fixed simulated step keeps headless runs deterministic and independent of the machine's speed.
         var clock = new ManualClock();
         using var host = new GameHost(clock);
-        ShowcaseScene.Register(host);
+        RegisterScenes(host, options);
         host.Scenes.LoadScene(0);
 
         var wall = Stopwatch.StartNew();
@@ -36,7 +81,10 @@ public static class AppRunner
             if (options.Frames is null) Thread.Sleep(TimeSpan.FromSeconds(HeadlessFrameSeconds));
         }
         wall.Stop();
-        Console.WriteLine($"frames={frames} simulated={frames * HeadlessFrameSeconds:0.00}s wall={wall.Elapsed.TotalSeconds:0.000}s");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames={frames} simulated={frames * HeadlessFrameSeconds:0.00}s wall={wall.Elapsed.TotalSeconds:0.000}s"));
+        if (options.FpsReport)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps={frames / Math.Max(wall.Elapsed.TotalSeconds, 1e-9):0.0} (headless, no drawing)"));
         return 0;
     }
 }
