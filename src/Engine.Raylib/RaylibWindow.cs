@@ -181,7 +181,7 @@ public sealed class RaylibWindow : IDisposable
                 for (int y = 0; y < h; y++)
                     src.Slice(y * w * 4, w * 4).CopyTo(dst.Slice((h - 1 - y) * w * 4, w * 4));
                 for (int i = 3; i < dst.Length; i += 4) dst[i] = 255;
-                byte[] png = PngEncoder.Encode(tex);
+                byte[] png = PngEncoder.Encode(tex, System.IO.Compression.CompressionLevel.Fastest);
                 string full = Path.GetFullPath(path);
                 string? dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
