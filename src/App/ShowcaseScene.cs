@@ -84,6 +84,8 @@ public static class ShowcaseScene
         crate.Material.Color = CrateColor;
         crate.Material.MainTexture = CrateFace(32);
         Rider rider = crate.GameObject.AddComponent<Rider>();
+        // Start a third of the way along, clear of the machine.
+        rider.Distance = BeltLength / 3f;
         rider.From = new Vector3(0f, BeltTop + 0.4f, BeltStart + 0.2f);
         rider.To = new Vector3(0f, BeltTop + 0.4f, endZ - 0.3f);
 
@@ -92,8 +94,8 @@ public static class ShowcaseScene
         chipsObject.Transform.EulerAngles = new Vector3(-90f, 0f, 0f);
         ParticleSystem chips = chipsObject.AddComponent<ParticleSystem>();
         chips.RenderMode = ParticleRenderMode.Cube;
-        chips.StartColor = Color.FromHex("#C9833E");
-        chips.EndColor = Color.FromHex("#6B4A2B");
+        chips.StartColor = Color.FromHex("#8E8A83");
+        chips.EndColor = Color.FromHex("#5A5650");
         chips.StartSize = new FloatRange(0.08f, 0.16f);
         chips.StartSpeed = new FloatRange(2.5f, 4f);
         chips.StartLifetime = new FloatRange(0.8f, 1.3f);
@@ -141,13 +143,21 @@ public static class ShowcaseScene
     sealed class Rider : Component
     {
         public Vector3 From, To;
-        float distance;
+        public float Distance;
+
+        protected override void Start() => Place();
 
         protected override void Update()
         {
+            Distance += BeltSpeed * Time.DeltaTime;
+            Place();
+        }
+
+        void Place()
+        {
             float length = Vector3.Distance(From, To);
-            distance = (distance + BeltSpeed * Time.DeltaTime) % length;
-            Transform.Position = Vector3.Lerp(From, To, distance / length);
+            Distance %= length;
+            Transform.Position = Vector3.Lerp(From, To, Distance / length);
         }
     }
 

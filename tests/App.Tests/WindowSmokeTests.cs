@@ -37,8 +37,8 @@ public class WindowSmokeTests
         Color beltColour = Average(image, (int)belt.X, (int)belt.Y, 6);
         Assert.True(beltColour.Grayscale < 0.45f && MathF.Abs(beltColour.B - beltColour.R) < 0.15f, $"no dark belt where the belt should be: {beltColour}");
 
-        Color binColour = Average(image, (int)bin.X, (int)bin.Y, 4);
-        Assert.True(binColour.G > binColour.R + 0.1f && binColour.G > binColour.B, $"no green bin where the bin should be: {binColour}");
+        Color binColour = Average(image, (int)bin.X, (int)bin.Y, 3);
+        Assert.True(binColour.G > 1.3f * binColour.R && binColour.G > 1.2f * binColour.B, $"no green bin where the bin should be: {binColour}");
 
         int orange = 0;
         for (int i = 0; i < px.Length; i += 4)
@@ -46,7 +46,7 @@ public class WindowSmokeTests
         Assert.True(orange >= 300, $"only {orange} crate-coloured pixels: the crate is missing");
     }
 
-    /// <summary>Screen points of the belt's middle and the bin's top, from the showcase scene's own camera.</summary>
+    /// <summary>Screen points of the belt's middle and the bin's front face (below the dust), from the showcase scene's own camera.</summary>
     static (Vector2 Belt, Vector2 Bin) ProjectShowcase(int width, int height)
     {
         using var host = new GameHost(new ManualClock()) { ScreenWidth = width, ScreenHeight = height };
@@ -54,7 +54,8 @@ public class WindowSmokeTests
         host.Scenes.LoadScene(0);
         Camera camera = Camera.Main ?? throw new InvalidOperationException("The showcase has no main camera.");
         Vector3 belt = camera.WorldToScreenPoint(new Vector3(0f, ShowcaseScene.BeltTop, ShowcaseScene.BeltStart + ShowcaseScene.BeltLength * 0.6f));
-        Vector3 bin = camera.WorldToScreenPoint(GameObject.Find("Bin")!.Transform.Position + new Vector3(0f, 0.35f, 0f));
+        Transform binBox = GameObject.Find("Bin")!.Transform;
+        Vector3 bin = camera.WorldToScreenPoint(binBox.Position - new Vector3(0f, 0.1f, binBox.LocalScale.Z * 0.5f));
         return (new Vector2(belt.X, belt.Y), new Vector2(bin.X, bin.Y));
     }
 
