@@ -34,8 +34,16 @@ public class WindowSmokeTests
         Color sky = Average(image, image.Width / 2, image.Height - 10, 8);
         Assert.True(sky.B > sky.R + 0.1f, $"the top of the frame is not sky: {sky}");
 
-        Color beltColour = Average(image, (int)belt.X, (int)belt.Y, 6);
-        Assert.True(beltColour.Grayscale < 0.45f && MathF.Abs(beltColour.B - beltColour.R) < 0.15f, $"no dark belt where the belt should be: {beltColour}");
+        // The crate covers at most one of the three belt points.
+        int beltSeen = 0;
+        var seen = new List<Color>();
+        foreach (Vector2 p in belt)
+        {
+            Color c = Average(image, (int)p.X, (int)p.Y, 4);
+            seen.Add(c);
+            if (c.Grayscale < 0.55f && MathF.Abs(c.B - c.R) < 0.15f && MathF.Abs(c.G - c.R) < 0.15f) beltSeen++;
+        }
+        Assert.True(beltSeen >= 2, $"no dark belt where the belt should be: {string.Join(", ", seen)}");
 
         Color binColour = Average(image, (int)bin.X, (int)bin.Y, 3);
         Assert.True(binColour.G > 1.3f * binColour.R && binColour.G > 1.2f * binColour.B, $"no green bin where the bin should be: {binColour}");
@@ -46,17 +54,22 @@ public class WindowSmokeTests
         Assert.True(orange >= 300, $"only {orange} crate-coloured pixels: the crate is missing");
     }
 
-    /// <summary>Screen points of the belt's middle and the bin's front face (below the dust), from the showcase scene's own camera.</summary>
-    static (Vector2 Belt, Vector2 Bin) ProjectShowcase(int width, int height)
+    /// <summary>Screen points along the belt and on the bin's front face (below the dust), from the showcase scene's own camera.</summary>
+    static (Vector2[] Belt, Vector2 Bin) ProjectShowcase(int width, int height)
     {
         using var host = new GameHost(new ManualClock()) { ScreenWidth = width, ScreenHeight = height };
         ShowcaseScene.Register(host);
         host.Scenes.LoadScene(0);
         Camera camera = Camera.Main ?? throw new InvalidOperationException("The showcase has no main camera.");
-        Vector3 belt = camera.WorldToScreenPoint(new Vector3(0f, ShowcaseScene.BeltTop, ShowcaseScene.BeltStart + ShowcaseScene.BeltLength * 0.6f));
+        var belt = new Vector2[3];
+        for (int i = 0; i < 3; i++)
+        {
+            Vector3 s = camera.WorldToScreenPoint(new Vector3(-0.4f, ShowcaseScene.BeltTop, ShowcaseScene.BeltStart + ShowcaseScene.BeltLength * (0.45f + 0.23f * i)));
+            belt[i] = new Vector2(s.X, s.Y);
+        }
         Transform binBox = GameObject.Find("Bin")!.Transform;
         Vector3 bin = camera.WorldToScreenPoint(binBox.Position - new Vector3(0f, 0.1f, binBox.LocalScale.Z * 0.5f));
-        return (new Vector2(belt.X, belt.Y), new Vector2(bin.X, bin.Y));
+        return (belt, new Vector2(bin.X, bin.Y));
     }
 
     static Color Average(Texture2D image, int cx, int cy, int radius)
