@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Crumbleworks.Engine.UI;
 
 /// <summary>
-/// Triangles of one graphic in its rectangle's local units (y up), with texture coordinates over the
-/// whole texture (0,0 at its top-left pixel). Reused from graphic to graphic; it grows and never shrinks.
+/// Triangles of one graphic in its rectangle's local units (y up, counter-clockwise), with texture
+/// coordinates over the whole texture (0,0 at its top-left pixel). Reused from graphic to graphic; it grows and never shrinks.
 /// </summary>
 public sealed class UiMesh
 {
@@ -49,7 +49,7 @@ public sealed class UiMesh
         int tl = AddVertex(new Vector2(local.XMin, local.YMax), new Vector2(uv.XMin, uv.YMin));
         int tr = AddVertex(new Vector2(local.XMax, local.YMax), new Vector2(uv.XMax, uv.YMin));
         int br = AddVertex(new Vector2(local.XMax, local.YMin), new Vector2(uv.XMax, uv.YMax));
-        AddTriangle(bl, tl, tr);
-        AddTriangle(bl, tr, br);
+        AddTriangle(bl, br, tr);
+        AddTriangle(bl, tr, tl);
     }
 }
