@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Platform;
 
 namespace Crumbleworks.App;
 
@@ -21,7 +22,9 @@ public static class AppRunner
     {
         // A fixed simulated step keeps headless runs deterministic and independent of the machine's speed.
         var clock = new ManualClock();
-        using var host = new GameHost(clock);
+        string dataDir = DataDirectory.Resolve(options.DataDir);
+        using var prefs = new FilePreferencesStore(dataDir);
+        using var host = new GameHost(clock, prefs, new ApplicationInfo(dataDir) { IsBatchMode = true });
         ShowcaseScene.Register(host);
         host.Scenes.LoadScene(0);
 

@@ -22,13 +22,16 @@ public sealed class GameHost : IDisposable
     int deferDepth;
     bool disposed;
 
-    public GameHost(IClock? clock = null, IPreferencesStore? preferences = null)
+    /// <param name="application">Paths and identity; by default a data folder under the temporary directory, which nothing creates until used.</param>
+    public GameHost(IClock? clock = null, IPreferencesStore? preferences = null, ApplicationInfo? application = null)
     {
         Time = new TimeState(clock ?? new SystemClock());
         Scenes = new SceneSystem(this);
         Input = new InputState();
         Routines = new RoutineScheduler(Time);
-        Preferences = preferences;
+        Preferences = preferences ?? new MemoryPreferencesStore();
+        Application = application ?? new ApplicationInfo(Path.Combine(Path.GetTempPath(), "crumbleworks-" + Guid.NewGuid().ToString("N")));
+        Resources = new ResourceStore(Application.ResourcesPath);
         current = this;
     }
 
@@ -41,7 +44,11 @@ public sealed class GameHost : IDisposable
     public SceneSystem Scenes { get; }
     public InputState Input { get; }
     internal RoutineScheduler Routines { get; }
-    public IPreferencesStore? Preferences { get; set; }
+    public IPreferencesStore Preferences { get; set; }
+    public ApplicationInfo Application { get; }
+    public ResourceStore Resources { get; set; }
+    public Haptics Haptics { get; } = new();
+    public UrlOpener UrlOpener { get; set; } = new();
     public IPhysicsSystem? Physics { get; set; }
     public ITweenSystem? Tweens { get; set; }
 
@@ -105,6 +112,7 @@ public sealed class GameHost : IDisposable
         RunDestroyQueue();
 
         Phase(FramePhase.FrameEnded);
+        Preferences.Flush();
         FrameEnded?.Invoke();
     }
 
@@ -135,6 +143,7 @@ public sealed class GameHost : IDisposable
             try { c.CallOnApplicationPause(paused); }
             catch (Exception e) { Report(e, c); }
         }
+        Application.NotifyPause(paused);
         ApplicationPaused?.Invoke(paused);
     }
 
@@ -173,6 +182,7 @@ public sealed class GameHost : IDisposable
     {
         if (disposed) return;
         Scenes.DestroyEverything();
+        (Physics as IDisposable)?.Dispose();
         disposed = true;
         if (current == this) current = null;
     }

@@ -16,4 +16,10 @@ public interface IPreferencesStore
     void DeleteKey(string key);
     void DeleteAll();
     void Save();
+
+    /// <summary>
+    /// Called by the engine at the end of every frame: hands the frame's changes to the store's writer
+    /// without waiting for the disk. Stores that write elsewhere need not do anything.
+    /// </summary>
+    void Flush() { }
 }

@@ -131,3 +131,34 @@ public class FrameOrderTests : HostFixture
         Assert.Equal(0.05, Time.TimeAsDouble, 5);
     }
 }
+
+public class HostServicesTests : HostFixture
+{
+    [Fact]
+    public void Preferences_are_handed_to_the_store_at_the_end_of_every_frame()
+    {
+        var store = (Crumbleworks.Engine.Platform.MemoryPreferencesStore)Host.Preferences;
+        int before = store.FlushCount;
+        Host.StepFrames(3);
+        Assert.Equal(before + 3, store.FlushCount);
+    }
+
+    sealed class PauseProbe : Component
+    {
+        public List<bool> Seen = new();
+        protected override void OnApplicationPause(bool paused) => Seen.Add(paused);
+    }
+
+    [Fact]
+    public void Pause_reaches_live_components_and_the_application_info()
+    {
+        var probe = new GameObject("p").AddComponent<PauseProbe>();
+        var off = new GameObject("off").AddComponent<PauseProbe>();
+        off.GameObject.SetActive(false);
+        Host.NotifyApplicationPause(true);
+        Host.NotifyApplicationPause(false);
+        Assert.Equal(new[] { true, false }, probe.Seen);
+        Assert.Empty(off.Seen);
+        Assert.False(Host.Application.IsPaused);
+    }
+}

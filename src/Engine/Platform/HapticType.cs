@@ -1,0 +1,12 @@
+namespace Crumbleworks.Engine.Platform;
+
+public enum HapticType
+{
+    Light,
+    Medium,
+    Heavy,
+    Selection,
+    Success,
+    Warning,
+    Failure,
+}
