@@ -230,3 +230,23 @@ public class TextLabelTests : UiFixture
         Assert.Equal(0, label.Layout.Glyphs.Length);
     }
 }
+
+public class ShippedFontLabelTests : UiFixture
+{
+    [Fact]
+    public void Latin_and_chinese_glyphs_come_from_their_own_faces_and_measure_like_the_chain()
+    {
+        var font = new ChainFont(Text.ShippedFonts.Library.Chain);
+        RectTransform rt = UiFactory.CreateRect("label", UiFactory.CreateCanvas("c").Transform, new Vector2(2000, 200));
+        TextLabel label = rt.GameObject.AddComponent<TextLabel>();
+        label.Font = font;
+        label.FontSize = 40;
+        label.Text = "Coins 购买";
+        TextLayout layout = label.Layout;
+        Assert.Equal(8, layout.Glyphs.Length);
+        Assert.Equal(0, layout.Glyphs[0].Face);
+        Assert.Equal(1, layout.Glyphs[7].Face);
+        Assert.Equal(font.Chain.MeasureWidth("Coins 购买", 40), layout.Width, 3);
+        Assert.Equal(font.Ascent(40), layout.Lines[0].Baseline, 3);
+    }
+}
