@@ -105,7 +105,9 @@ public sealed class Canvas : Component
     /// The canvases of the current host that draw as trees of their own, back to front (lowest sorting
     /// order first; equal orders in the order they were enabled).
     /// </summary>
-    public static void GetDrawRoots(List<Canvas> results)
+    public static void GetDrawRoots(List<Canvas> results) => GetDrawRoots(results, GameHost.Current);
+
+    public static void GetDrawRoots(List<Canvas> results, GameHost? host)
     {
         results.Clear();
         if (unsorted)
@@ -113,7 +115,6 @@ public sealed class Canvas : Component
             enabledCanvases.Sort(byOrder);
             unsorted = false;
         }
-        GameHost? host = GameHost.Current;
         for (int i = 0; i < enabledCanvases.Count; i++)
         {
             Canvas c = enabledCanvases[i];
