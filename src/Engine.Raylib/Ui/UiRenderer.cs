@@ -100,7 +100,7 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
             {
                 if ((uint)g.SpriteIndex >= (uint)sprites.Count || sprites[g.SpriteIndex] is not { } sprite) continue;
                 Rect uv = sprite.UvRect;
-                DrawQuad(m, origin, g.Box, textures.Get(sprite.Texture), uv.XMin, uv.YMin, uv.XMax, uv.YMax, c);
+                DrawQuad(m, origin, g.Box, textures.Get(sprite.Texture), uv.XMin, uv.YMax, uv.XMax, uv.YMin, c);
                 continue;
             }
             if (chain is null || !IsVisible(g.CodePoint) || (uint)g.Face >= (uint)chain.Faces.Count) continue;
@@ -135,7 +135,10 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    /// <summary>A textured quad for a box given y-down from <paramref name="origin"/> in the graphic's local units.</summary>
+    /// <summary>
+    /// A textured quad for a box given y-down from <paramref name="origin"/> in the graphic's local units;
+    /// (u0, v0) is the texture point at the box's top-left corner, (u1, v1) at its bottom-right.
+    /// </summary>
     void DrawQuad(in Matrix4x4 m, Vector2 origin, Rect box, uint texture, float u0, float v0, float u1, float v1, Vector4 color)
     {
         Vector2 tl = ToScreen(m, new Vector2(origin.X + box.XMin, origin.Y - box.YMin));
