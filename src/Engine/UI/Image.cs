@@ -1,9 +1,10 @@
 using System.Numerics;
+using Crumbleworks.Engine.Tweening;
 
 namespace Crumbleworks.Engine.UI;
 
 /// <summary>A sprite (or a plain colour when it has none) over its rectangle, whole, nine-sliced or partly filled.</summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, IFillTweenable
 {
     float fillAmount = 1f;
     int fillOrigin;
