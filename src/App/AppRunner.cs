@@ -3,6 +3,8 @@ using System.Globalization;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Raylib;
+using Crumbleworks.Engine.Raylib.Ui;
+using Crumbleworks.Engine.Text;
 using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Scenes;
 
@@ -47,7 +49,8 @@ public static class AppRunner
             host.ScreenHeight = window.Height;
             if (!RegisterScenes(host, options)) return 1;
             if (options.BenchScene == "boxes") window.AddOverlay(new BenchLabelsOverlay(30));
-            // The UI canvases register their overlay here once the UI lands: window.AddOverlay(...).
+            using var ui = new UiRenderer(FontLibrary.Load(host.Application.ResourcesPath));
+            window.AddOverlay(ui);
             host.Scenes.LoadScene(0);
 
             WindowRunResult result = window.Run(host, options.Frames, options.ScreenshotPath);
