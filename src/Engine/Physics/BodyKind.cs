@@ -1,0 +1,3 @@
+namespace Crumbleworks.Engine.Physics;
+
+internal enum BodyKind : byte { Static, Kinematic, Dynamic }

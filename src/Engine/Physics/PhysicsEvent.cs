@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Crumbleworks.Engine.Physics;
+
+/// <summary>
+/// A queued contact or trigger change. For collisions, <see cref="RelativeVelocity"/> is B's velocity
+/// relative to A and the points' normals point towards A. For triggers, A is the trigger.
+/// </summary>
+internal readonly record struct PhysicsEvent(
+    PhysicsEventKind Kind, PhysicsShape A, PhysicsShape B, Vector3 RelativeVelocity, int PointStart, int PointCount);

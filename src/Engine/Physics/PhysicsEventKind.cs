@@ -1,0 +1,3 @@
+namespace Crumbleworks.Engine.Physics;
+
+internal enum PhysicsEventKind : byte { CollisionEnter, CollisionExit, TriggerEnter, TriggerExit }

@@ -1,0 +1,3 @@
+namespace Crumbleworks.Engine.Physics;
+
+internal enum ShapeKind : byte { Box, Sphere }
