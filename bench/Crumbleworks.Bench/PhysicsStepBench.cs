@@ -16,6 +16,7 @@ namespace Crumbleworks.Bench;
 /// end, and straight on the library as the baseline. Deterministic solve mode, one thread.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsStepBench
 {
     const int Belts = 40;

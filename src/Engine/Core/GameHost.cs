@@ -182,6 +182,7 @@ public sealed class GameHost : IDisposable
     {
         if (disposed) return;
         Scenes.DestroyEverything();
+        (Physics as IDisposable)?.Dispose();
         disposed = true;
         if (current == this) current = null;
     }

@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
             List<PhysicsShape> now = insideScratch;
             now.Clear();
             CollectInside(trigger, now);
-            if (now.Count > 1) CollectionsMarshalSort(now);
+            if (now.Count > 1) SortById(now);
             List<PhysicsShape> before = trigger.Inside!;
             Diff(trigger, before, now);
             before.Clear();
@@ -108,11 +108,23 @@ public sealed partial class PhysicsWorld
         return -1;
     }
 
-    static void CollectionsMarshalSort(List<PhysicsShape> list) =>
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).Sort(default(ById));
-
-    readonly struct ById : IComparer<PhysicsShape>
+    /// <summary>
+    /// Insertion sort by id: the lists are short and come out of the tree in a steady order, and the
+    /// runtime's span sort boxes a comparer, which would allocate every step.
+    /// </summary>
+    static void SortById(List<PhysicsShape> list)
     {
-        public int Compare(PhysicsShape? x, PhysicsShape? y) => x!.Id.CompareTo(y!.Id);
+        Span<PhysicsShape> span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+        {
+            PhysicsShape item = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].Id > item.Id)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
     }
 }

@@ -60,6 +60,20 @@ public class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void MovingADynamicBodysTransformTeleportsIt()
+    {
+        Ground();
+        GameObject box = DynamicBox("Box", new Vector3(0f, 0.25f, 0f));
+        Steps(10);
+        box.Transform.Position = new Vector3(5f, 2f, 0f);
+        Steps(1);
+        Assert.Equal(5f, box.Transform.Position.X, 0.001f);
+        Assert.InRange(box.Transform.Position.Y, 1.9f, 2f);
+        Steps(100);
+        Assert.Equal(0.25f, box.Transform.Position.Y, 0.02f);
+    }
+
+    [Fact]
     public void KinematicMovePositionPushesADynamicBox()
     {
         Ground();

@@ -48,6 +48,30 @@ public class TriggerTests : PhysicsFixture
     }
 
     [Fact]
+    public void OnlyTheColliderThatLeavesRaisesExit()
+    {
+        ContactLog log = Listen(Trigger("Zone", Vector3.Zero, new Vector3(4f)));
+        var boxes = new List<GameObject>();
+        foreach (string name in new[] { "A", "B", "C", "D" })
+        {
+            GameObject box = DynamicBox(name, new Vector3(1.5f - boxes.Count, 0f, 0f));
+            box.GetComponent<Rigidbody>()!.IsKinematic = true;
+            boxes.Add(box);
+        }
+        Steps(2);
+        Assert.Equal(4, log.Log.Count);
+
+        boxes[2].Transform.Position = new Vector3(10f, 0f, 0f);
+        Steps(3);
+        boxes[2].Transform.Position = Vector3.Zero;
+        boxes[0].Transform.Position = new Vector3(-10f, 0f, 0f);
+        Steps(3);
+
+        // Changes found in one step come in collider order: A before C.
+        Assert.Equal(new[] { "trigger-exit C", "trigger-exit A", "trigger-enter C" }, log.Log.Skip(4));
+    }
+
+    [Fact]
     public void StaticCollidersDoNotTriggerStaticTriggers()
     {
         ContactLog log = Listen(Trigger("Zone", Vector3.Zero, new Vector3(2f)));
