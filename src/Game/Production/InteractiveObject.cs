@@ -12,6 +12,8 @@ public abstract class InteractiveObject : Component, IPoolHooks
     public Rigidbody? myRigidbody;
     public IObjectCreator? objectCreator;
 
+    internal IPoolOrigin? origin;
+
     // Bumped on every spawn and despawn, so a delayed return meant for an earlier life does nothing.
     int life;
     bool spawned;
@@ -26,6 +28,13 @@ public abstract class InteractiveObject : Component, IPoolHooks
     {
         if (!spawned) return;
         objectCreator?.BackToPool(this);
+    }
+
+    /// <summary>Sends the object back to the pool it came from; its creator calls this.</summary>
+    public void ReturnToPool()
+    {
+        if (!spawned) return;
+        origin?.Return(this);
     }
 
     /// <summary>The same, <paramref name="waitTime"/> seconds of game time from now.</summary>

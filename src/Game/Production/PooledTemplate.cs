@@ -8,7 +8,7 @@ namespace Crumbleworks.Game.Production;
 /// returned ones after. Spawning places the instance and then runs its spawn hook; despawning runs the
 /// despawn hook and then parks the instance, inactive, under the pool's root.
 /// </summary>
-public sealed class PooledTemplate<T> where T : Component
+public sealed class PooledTemplate<T> : IPoolOrigin where T : Component
 {
     readonly Func<T> build;
     readonly Stack<T> free = new();
@@ -72,6 +72,11 @@ public sealed class PooledTemplate<T> where T : Component
         Park(item);
     }
 
+    void IPoolOrigin.Return(Component item)
+    {
+        if (item is T typed) Despawn(typed);
+    }
+
     public bool IsInPool(T item) => parked.Contains(item);
 
     T Build()
@@ -79,6 +84,8 @@ public sealed class PooledTemplate<T> where T : Component
         T made;
         using (GameHost.RequireCurrent().DeferAwake()) made = build();
         all.Add(made);
+        if (made is InteractiveObject interactive) interactive.origin = this;
+        else if (made is Machine machine) machine.origin = this;
         return made;
     }
 

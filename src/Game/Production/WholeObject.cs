@@ -20,6 +20,9 @@ public class WholeObject : InteractiveObject
     /// <summary>The value shown per scrap piece; display only.</summary>
     public float OneDestructObjectCost;
 
+    /// <summary>The callbacks of this object's shred sequence, made once for its pooled life.</summary>
+    internal ShredJob? ShredJob;
+
     /// <summary>Breaks the object one step further: the next crash variant shows.</summary>
     public void Crash()
     {
