@@ -1,3 +1,4 @@
+using Crumbleworks.Engine.Physics;
 using Crumbleworks.Game.Logistics;
 using Crumbleworks.Game.Production;
 
@@ -22,6 +23,10 @@ public static class GameEvents
     /// <summary>A truck took a block on board.</summary>
     public static event Action<CompressedObject>? OnDespawnCompressedObject;
     public static void DespawnCompressedObject(CompressedObject value) => OnDespawnCompressedObject?.Invoke(value);
+
+    /// <summary>A pooled body (whole object, scrap piece or block) went back to its pool; belts drop it.</summary>
+    public static event Action<Rigidbody>? OnDespawnRigidbody;
+    public static void DespawnRigidbody(Rigidbody value) => OnDespawnRigidbody?.Invoke(value);
 
     /// <summary>The add-machine button accepted a purchase.</summary>
     public static event Action? OnNeedCreateNewMachine;

@@ -13,6 +13,7 @@ public class GameEventsTests : GameTestBase
         { "OnDespawnWholeObject", "DespawnWholeObject" },
         { "OnDespawnDestructObject", "DespawnDestructObject" },
         { "OnDespawnCompressedObject", "DespawnCompressedObject" },
+        { "OnDespawnRigidbody", "DespawnRigidbody" },
         { "OnNeedCreateNewMachine", "SendOnNeedCreateNewMachine" },
         { "OnTryMergeMachines", "SendOnTryMergeMachines" },
         { "OnMachineMergeStatusChange", "SendOnMachineMergeStatusChange" },

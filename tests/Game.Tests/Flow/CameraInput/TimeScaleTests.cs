@@ -11,7 +11,7 @@ namespace Crumbleworks.Game.Tests.Flow.CameraInput;
 
 public class TimeScaleTests : GameTestBase
 {
-    const int MachineLayer = 8;
+    const int MachineLayer = ProductionLayers.Machine;
     readonly TouchRig rig;
     readonly TimeScaleController speed;
     readonly Machine machine;
@@ -44,8 +44,12 @@ public class TimeScaleTests : GameTestBase
         go.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
         Machine m = go.AddComponent<Machine>();
         m.bounceFeel = go.AddComponent<FeedbackPlayer>();
+        m.objectSpawner = go.AddComponent<ObjectSpawner>();
         return m;
     }
+
+    // The spawner's interval is its level's interval over the work speed.
+    static float WorkTime(Machine m) => m.objectSpawner!.mainSpawnSpeed / m.objectSpawner.spawnSpeed;
 
     Vector2 ScreenOf(Machine m)
     {
@@ -73,8 +77,8 @@ public class TimeScaleTests : GameTestBase
         Assert.Equal(speed.maxTimeScale, speed.maxTimeScaleMultiplier);
         Assert.NotEmpty(sent);
         Assert.All(sent, v => Assert.Equal(1f, v));
-        Assert.Equal(speed.CurrentTimeScale, machine.WorkTime);
-        Assert.True(machine.WorkTime > 1f);
+        Assert.Equal(speed.CurrentTimeScale, WorkTime(machine));
+        Assert.True(WorkTime(machine) > 1f);
         Assert.Equal(1, Host.Haptics.Recorded.Count(h => h == HapticType.Light));
 
         sent.Clear();
