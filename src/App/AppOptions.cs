@@ -9,6 +9,7 @@ public sealed class AppOptions
     public int? Frames { get; private set; }
     public string? DataDir { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Showcase { get; private set; }
 
     public const string HelpText =
         """
@@ -17,6 +18,7 @@ public sealed class AppOptions
           --headless         run without a window
           --frames N         run N frames, print one line with the frames run and the wall time, exit
           --data-dir DIR     keep saves and caches in DIR instead of the per-user data folder
+          --showcase         run the engine showcase scene instead of the game
           --help             show this text
         """;
 
@@ -35,6 +37,9 @@ public sealed class AppOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--showcase":
+                    options.Showcase = true;
                     break;
                 case "--frames":
                     if (!TryValue(args, ref i, arg, out string frames, out error)) return false;

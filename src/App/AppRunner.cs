@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
+using Crumbleworks.Game.Data;
+using Crumbleworks.Game.Scenes;
 
 namespace Crumbleworks.App;
 
@@ -18,6 +20,26 @@ public static class AppRunner
         return RunHeadless(options);
     }
 
+    /// <summary>The game's scenes, or the showcase when asked for; false when the designer tables are unusable.</summary>
+    static bool RegisterScenes(GameHost host, AppOptions options)
+    {
+        if (options.Showcase)
+        {
+            ShowcaseScene.Register(host);
+            return true;
+        }
+        try
+        {
+            GameScenes.Register(host, GameTables.Load(host.Resources));
+            return true;
+        }
+        catch (DesignerDataException e)
+        {
+            Console.Error.WriteLine($"crumbleworks: {e.Message}");
+            return false;
+        }
+    }
+
     static int RunHeadless(AppOptions options)
     {
         // A fixed simulated step keeps headless runs deterministic and independent of the machine's speed.
@@ -25,7 +47,7 @@ public static class AppRunner
         string dataDir = DataDirectory.Resolve(options.DataDir);
         using var prefs = new FilePreferencesStore(dataDir);
         using var host = new GameHost(clock, prefs, new ApplicationInfo(dataDir) { IsBatchMode = true });
-        ShowcaseScene.Register(host);
+        if (!RegisterScenes(host, options)) return 1;
         host.Scenes.LoadScene(0);
 
         var wall = Stopwatch.StartNew();

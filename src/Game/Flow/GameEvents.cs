@@ -24,7 +24,7 @@ public static class GameEvents
     public static event Action<CompressedObject>? OnDespawnCompressedObject;
     public static void DespawnCompressedObject(CompressedObject value) => OnDespawnCompressedObject?.Invoke(value);
 
-    /// <summary>A pooled body (whole object, scrap piece or block) went back to its pool; belts drop it.</summary>
+    /// <summary>A pooled body went back to its pool; conveyors stop moving it.</summary>
     public static event Action<Rigidbody>? OnDespawnRigidbody;
     public static void DespawnRigidbody(Rigidbody value) => OnDespawnRigidbody?.Invoke(value);
 

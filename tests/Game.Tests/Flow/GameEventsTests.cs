@@ -83,6 +83,15 @@ public class GameEventsTests : GameTestBase
     }
 
     [Fact]
+    public void The_hub_holds_exactly_the_topics_of_the_table()
+    {
+        var table = Topics.Select(row => (string)row[0]).Order().ToArray();
+        var declared = typeof(GameEvents).GetEvents(BindingFlags.Public | BindingFlags.Static).Select(e => e.Name).Order().ToArray();
+        Assert.Equal(41, table.Length);
+        Assert.Equal(table, declared);
+    }
+
+    [Fact]
     public void Listeners_run_in_order_twice_when_added_twice_and_nested_raises_dispatch_at_once()
     {
         var log = new List<string>();
