@@ -7,6 +7,6 @@ public enum LoopType
     Restart,
     /// <summary>Odd cycles play backwards, so the value swings to the end and back.</summary>
     Yoyo,
-    /// <summary>Every cycle continues from where the last ended, adding the change again.</summary>
+    /// <summary>Every cycle continues from where the last ended, adding the change again (a sequence restarts).</summary>
     Incremental,
 }

@@ -62,7 +62,7 @@ internal abstract class TweenCore
     /// <summary>Shows the state at time <paramref name="t"/> of one cycle (already mirrored for yoyo), progress <paramref name="u"/>.</summary>
     protected abstract void Render(double t, double u, long cycle);
 
-    /// <summary>A restart loop jumps from the end of one cycle back to the start of the next.</summary>
+    /// <summary>A restart (or incremental) loop jumps from the end of one cycle back to the start of the next.</summary>
     protected virtual void BeginCycleAgain() { }
 
     /// <summary>Puts the target back to the start values without callbacks.</summary>
@@ -153,10 +153,9 @@ internal abstract class TweenCore
         }
         if (!started)
         {
-            started = true;
-            Startup();
-            Fire(onStart);
+            Begin();
             if (killed) return;
+            full = FullDuration;
         }
         bool forward = p >= played;
         Move(p);
@@ -168,6 +167,19 @@ internal abstract class TweenCore
             if (forward && !completed) ReachEnd();
         }
         else completed = false;
+    }
+
+    void Begin()
+    {
+        started = true;
+        if (loops < 0 && duration <= 0)
+        {
+            // Endless cycles of no length would never end nor move; play it once.
+            EngineLog.Warning("An endless tween needs a duration above zero; it plays once.", target);
+            loops = 1;
+        }
+        Startup();
+        Fire(onStart);
     }
 
     void Move(double p)
@@ -183,7 +195,7 @@ internal abstract class TweenCore
                 loop++;
                 Fire(onStepComplete);
                 if (killed) return;
-                if (loopType == LoopType.Restart) BeginCycleAgain();
+                if (loopType != LoopType.Yoyo) BeginCycleAgain();
             }
         }
         else
@@ -247,9 +259,7 @@ internal abstract class TweenCore
             // An endless tween completes at the end of the cycle it is in.
             if (!started)
             {
-                started = true;
-                Startup();
-                Fire(onStart);
+                Begin();
                 if (killed) return;
             }
             if (played < 0) loop = 0;

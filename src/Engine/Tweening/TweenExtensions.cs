@@ -20,11 +20,6 @@ public static class TweenExtensions
     public static T SetLoops<T>(this T tween, int loops, LoopType loopType = LoopType.Restart) where T : struct, ITweenHandle
     {
         if (Timing(tween, "SetLoops") is not { } c) return tween;
-        if (loops < 0 && c.duration <= 0)
-        {
-            EngineLog.Warning("An endless loop needs a duration above zero; playing once.", c.target);
-            loops = 1;
-        }
         c.loops = loops < 0 ? -1 : Math.Max(1, loops);
         c.loopType = loopType;
         return tween;
@@ -124,7 +119,10 @@ public static class TweenExtensions
         return tween;
     }
 
-    /// <summary>When the tween is killed, by hand or by completing; not when its target was destroyed.</summary>
+    /// <summary>
+    /// When the tween is killed, by hand or by completing; not when its target was destroyed, nor for a tween
+    /// inside a sequence (it goes with its sequence).
+    /// </summary>
     public static T OnKill<T>(this T tween, Action? callback) where T : struct, ITweenHandle
     {
         if (tween.Core is { } c) c.onKill = callback;

@@ -22,12 +22,13 @@ public sealed class TweenManager : ITweenSystem
     bool warnedTweeners, warnedSequences;
     readonly Random random;
 
-    public TweenManager(TimeState time, int seed = 0)
+    /// <param name="seed">Seeds the shakes' randomness, so a run can be repeated.</param>
+    public TweenManager(TimeState time, int tweenCapacity = DefaultTweenCapacity, int sequenceCapacity = DefaultSequenceCapacity, int seed = 0)
     {
         this.time = time;
         random = new Random(seed);
-        active = new TweenCore[DefaultTweenCapacity + DefaultSequenceCapacity];
-        SetCapacity(DefaultTweenCapacity, DefaultSequenceCapacity);
+        active = new TweenCore[tweenCapacity + sequenceCapacity];
+        SetCapacity(tweenCapacity, sequenceCapacity);
     }
 
     internal TimeState Time => time;

@@ -247,9 +247,10 @@ internal sealed class TweenerCore : TweenCore
             case TweenKind.Vector2: ((Action<Vector2>)setter!)(new Vector2(v.X, v.Y)); return;
             case TweenKind.Vector3: ((Action<Vector3>)setter!)(V3(v)); return;
             case TweenKind.Vector4: ((Action<Vector4>)setter!)(axes == 0 ? v : Pick(((Func<Vector4>)getter!)(), v)); return;
-            case TweenKind.Position: Tr.Position = V3(Pick(new Vector4(Tr.Position, 0), v)); return;
-            case TweenKind.LocalPosition: Tr.LocalPosition = V3(Pick(new Vector4(Tr.LocalPosition, 0), v)); return;
-            case TweenKind.Scale: Tr.LocalScale = V3(Pick(new Vector4(Tr.LocalScale, 0), v)); return;
+            // Only a single-axis tween needs the current value (reading a world position refreshes matrices).
+            case TweenKind.Position: Tr.Position = axes == 0 ? V3(v) : V3(Pick(new Vector4(Tr.Position, 0), v)); return;
+            case TweenKind.LocalPosition: Tr.LocalPosition = axes == 0 ? V3(v) : V3(Pick(new Vector4(Tr.LocalPosition, 0), v)); return;
+            case TweenKind.Scale: Tr.LocalScale = axes == 0 ? V3(v) : V3(Pick(new Vector4(Tr.LocalScale, 0), v)); return;
             case TweenKind.Alpha: ((IAlphaTweenable)target!).Alpha = v.X; return;
             case TweenKind.ColorAlpha:
                 {

@@ -19,6 +19,21 @@ public sealed class FinanceManager : SingletonComponent<FinanceManager>
 
     public static void AddCoinsWithoutMultiplayer(int coinsToAdd) => Credit(coinsToAdd);
 
+    /// <summary>
+    /// Flies coins from a world point to the counter. The multiplier is read when they land, so a bonus
+    /// that ended during the flight no longer counts.
+    /// </summary>
+    public static void MoveCoins(System.Numerics.Vector3 worldPosition, int coinsToSend, Action? onComplete)
+    {
+        CoinsAnimator? animator = CoinsAnimator.Instance;
+        if (animator is null)
+        {
+            Land(coinsToSend, true, onComplete);
+            return;
+        }
+        animator.AnimateWorldPos(worldPosition, () => Land(coinsToSend, true, onComplete));
+    }
+
     /// <summary>Flies coins from an interface point (screen pixels) to the counter.</summary>
     public static void MoveCoinsUI(System.Numerics.Vector2 screenPosition, int coinsToSend, bool addMultiplayer, Action? onComplete)
     {

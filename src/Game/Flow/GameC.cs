@@ -1,6 +1,7 @@
 using System.Collections;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
+using Crumbleworks.Engine.Tweening;
 
 namespace Crumbleworks.Game.Flow;
 
@@ -12,6 +13,7 @@ namespace Crumbleworks.Game.Flow;
 public sealed class GameC : SingletonComponent<GameC>
 {
     public const string NextLevelPlacement = "move_next_level";
+    const int TweenCapacity = 200;
 
     LevelsController? levels;
     StoredValue<bool>? vibration;
@@ -38,6 +40,7 @@ public sealed class GameC : SingletonComponent<GameC>
         AnalyticsHelper.Init();
         FollowVibrationSetting();
         StartCoroutine(LateStart());
+        TweenEngine.SetCapacity(TweenCapacity, TweenCapacity);
     }
 
     protected override void OnDestroy()

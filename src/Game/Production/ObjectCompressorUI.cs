@@ -36,6 +36,17 @@ public class ObjectCompressorUI : Component
         if (onTextUpdateFeel is not null) onTextUpdateFeel.Play();
     }
 
+    // The label lives on the interface canvas, not under the press: it comes and goes with the machine.
+    protected override void OnEnable()
+    {
+        if (itemCost is not null) itemCost.GameObject.SetActive(true);
+    }
+
+    protected override void OnDisable()
+    {
+        if (itemCost is not null && itemCost) itemCost.GameObject.SetActive(false);
+    }
+
     protected override void LateUpdate()
     {
         if (worldAnchor is null || itemCost is null || Camera.Main is not { } camera) return;

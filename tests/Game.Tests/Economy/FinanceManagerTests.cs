@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Pooling;
 using Crumbleworks.Game.Economy;
 using Crumbleworks.Game.Flow;
 using Crumbleworks.Game.Tests.Support;
@@ -25,12 +26,8 @@ public class FinanceManagerTests : GameTestBase
             counter = new GameObject("Counter");
             counter.Transform.Position = new Vector3(900, 1800, 0);
             coins.target = counter.Transform;
-            coins.coinFactory = parent =>
-            {
-                var c = new GameObject("Coin");
-                c.Transform.SetParent(parent);
-                return c;
-            };
+            Pools.RegisterTemplate("Coin", () => new GameObject("Coin"));
+            coins.coinTemplate = "Coin";
             coins.random = new Random(3);
         }
         Host.Step();

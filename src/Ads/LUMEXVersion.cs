@@ -1,0 +1,6 @@
+namespace Crumbleworks.Ads;
+
+public static class LUMEXVersion
+{
+    public const string Version = "1.46.0";
+}

@@ -1,0 +1,8 @@
+namespace Selvane.Consent;
+
+public enum ConsentStatus
+{
+    Unknown = 0,
+    Granted = 1,
+    Denied = 2,
+}

@@ -1,0 +1,13 @@
+namespace Selvane.Consent;
+
+[Flags]
+public enum ConsentType
+{
+    None = 0,
+    PrivacyPolicy = 1,
+    Analytics = 2,
+    Profiling = 4,
+    AdvertisingIdentifier = 8,
+    Over16YearsOld = 16,
+    All = 31,
+}

@@ -1,0 +1,2 @@
+// The ad facade and the engine host are static; tests must not overlap.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
