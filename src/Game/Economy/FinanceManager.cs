@@ -46,23 +46,6 @@ public sealed class FinanceManager : SingletonComponent<FinanceManager>
         animator.Animate(screenPosition, () => Land(coinsToSend, addMultiplayer, onComplete));
     }
 
-    /// <summary>
-    /// Flies coins from a world position to the counter; they are credited with the multiplier in force
-    /// when they land. Without a camera or a coin animator they land at once.
-    /// </summary>
-    public static void MoveCoins(System.Numerics.Vector3 worldPosition, int coinsToSend, Action? onComplete)
-    {
-        CoinsAnimator? animator = CoinsAnimator.HasInstance ? CoinsAnimator.Instance : null;
-        Engine.Rendering.Camera? camera = Engine.Rendering.Camera.Main;
-        if (animator is null || camera is null)
-        {
-            Land(coinsToSend, true, onComplete);
-            return;
-        }
-        System.Numerics.Vector3 screen = camera.WorldToScreenPoint(worldPosition);
-        animator.Animate(new System.Numerics.Vector2(screen.X, screen.Y), () => Land(coinsToSend, true, onComplete));
-    }
-
     static void Land(int coins, bool addMultiplayer, Action? onComplete)
     {
         if (addMultiplayer) AddCoinsWithMultiplayer(coins);
