@@ -19,8 +19,8 @@ public sealed class BuildingController : Component, ITriggerHandler
 {
     public const string BaseMapProperty = "_BaseMap";
 
-    /// <summary>The texture every position takes when the building is finished.</summary>
-    public const int GoldTextureId = 6;
+    /// <summary>The texture index every position takes when the building is finished, unless the table names its gold.</summary>
+    public const int DefaultFinishTextureId = 6;
 
     /// <summary>Unloads that find no free position before the building counts as finished anyway.</summary>
     public const int MaxExceptions = 10;
@@ -34,6 +34,9 @@ public sealed class BuildingController : Component, ITriggerHandler
     public Transform[] truckCamePath = [];
     public ModelController? modelController;
     public ParticleSystem? buildingFinishParticle;
+
+    /// <summary>The texture of the finishing sweep: the table's gold entry.</summary>
+    public int finishTextureID = DefaultFinishTextureId;
 
     /// <summary>A burst played where a block lands; moved there and fired, so nothing is spawned per block.</summary>
     public ParticleSystem? onObjectAtPosPoof;
@@ -168,7 +171,8 @@ public sealed class BuildingController : Component, ITriggerHandler
         for (int i = 0; i < cargo.Count; i++)
         {
             CompressedObject block = cargo[i];
-            truck.compressedObjects.Remove(block);
+            // A block that went back to the pool meanwhile (its truck reached the end of its path) is skipped.
+            if (!block.IsSpawned || !truck.compressedObjects.Remove(block)) continue;
             int index = FirstFreePosition();
             if (index < 0)
             {
@@ -285,7 +289,7 @@ public sealed class BuildingController : Component, ITriggerHandler
     {
         if (modelController is not null && totalBlockCount > 0)
         {
-            Texture2D? gold = GetTextureWithID(GoldTextureId);
+            Texture2D? gold = GetTextureWithID(finishTextureID);
             var step = new WaitForSeconds(FinishSweepSeconds / totalBlockCount);
             List<BuildingBlock> points = modelController.buildingPoints;
             for (int i = 0; i < points.Count; i++)

@@ -84,6 +84,9 @@ public class Truck : Component, ITriggerHandler, IPoolHooks
         if (isFull || other is null) return;
         CompressedObject? block = other.GetComponentInParent<CompressedObject>();
         if (block is null || !block.IsSpawned) return;
+        // A block already stacked on a truck or flying to the building is held kinematic; trucks passing
+        // one another must not take each other's cargo.
+        if (block.myRigidbody is { IsKinematic: true }) return;
         AddCompressedObject(block);
     }
 
