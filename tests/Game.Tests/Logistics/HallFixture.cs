@@ -67,6 +67,7 @@ public abstract class HallFixture : GameTestBase
         Building = Hall.buildingController!;
         Machines = Hall.machineController!;
         Record = record ?? WorkSpaceData.CreateWorkSpaceData(0, 0);
+        Save.Data.Game.WorkSpaceTotalData.WorkSpaceData[Record.Index] = Record;
         Hall.Init(Record);
     }
 
@@ -154,6 +155,10 @@ public abstract class HallFixture : GameTestBase
     }
 
     protected int Coins => SLS.Data.Game.Coins.Value;
+
+    /// <summary>The hall's record as the store holds it now.</summary>
+    protected WorkSpaceData StoredRecord() =>
+        SaveDataJson.Read(Prefs.GetString(SaveLoadSystem.DataKey)).Game.WorkSpaceTotalData.WorkSpaceData[Record.Index];
 
     /// <summary>Takes blocks back as their press would.</summary>
     protected sealed class BlockMaker : IObjectCreator
