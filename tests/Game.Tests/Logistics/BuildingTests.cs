@@ -41,7 +41,7 @@ public class BuildingTests : HallFixture
     [Fact]
     public void A_new_building_gets_one_save_entry_per_position_shows_its_outline_and_announces_zero_of_all()
     {
-        BuildHall(BoxModel(5, 2, 4));
+        BuildHall(Box(5, 2, 4));
         Assert.Equal(40, Record.BuildingData.Count);
         Assert.Equal(40, Building.totalBlockCount);
         Assert.Equal((40, 0), counts[^1]);
@@ -55,7 +55,7 @@ public class BuildingTests : HallFixture
     [Fact]
     public void Blocks_fly_last_loaded_first_into_the_first_free_positions_and_their_entries_record_them()
     {
-        BuildHall(BoxModel(5, 2, 4));
+        BuildHall(Box(5, 2, 4));
         Truck truck = LoadedTruck(3, firstTexture: 2);
         CompressedObject last = truck.compressedObjects[^1];
         Building.OnTruckEnter(truck);
@@ -81,7 +81,7 @@ public class BuildingTests : HallFixture
     [Fact]
     public void With_forty_positions_the_stages_are_quarter_at_11_half_at_21_and_the_last_at_31()
     {
-        BuildHall(BoxModel(5, 2, 4));
+        BuildHall(Box(5, 2, 4));
         var order = new List<string>();
         for (int wave = 0; wave < 4; wave++)
         {
@@ -116,7 +116,7 @@ public class BuildingTests : HallFixture
     [Fact]
     public void A_truck_with_more_blocks_than_free_positions_finishes_the_building_and_takes_the_rest_away()
     {
-        BuildHall(BoxModel(5, 2, 1));
+        BuildHall(Box(5, 2, 1));
         Truck truck = LoadedTruck(14);
         List<CompressedObject> cargo = [.. truck.compressedObjects];
         Trucks.SellFullTruck();
@@ -139,7 +139,7 @@ public class BuildingTests : HallFixture
     [Fact]
     public void The_finish_is_announced_once_even_while_the_last_block_is_still_flying()
     {
-        BuildHall(BoxModel(4, 1, 1));
+        BuildHall(Box(4, 1, 1));
         Truck truck = LoadedTruck(4);
         CompressedObject lastToFly = truck.compressedObjects[0];
         Building.OnTruckEnter(truck);
@@ -164,7 +164,7 @@ public class BuildingTests : HallFixture
     [Fact]
     public void A_truck_reaching_a_finished_building_keeps_its_blocks()
     {
-        BuildHall(BoxModel(2, 1, 1));
+        BuildHall(Box(2, 1, 1));
         Truck truck = LoadedTruck(2);
         Building.OnTruckEnter(truck);
         Run(2.5);
@@ -181,7 +181,7 @@ public class BuildingTests : HallFixture
     [Fact]
     public void A_restart_shows_exactly_the_saved_positions_and_a_block_in_flight_counts_as_placed()
     {
-        BuildHall(BoxModel(5, 2, 4));
+        BuildHall(Box(5, 2, 4));
         Truck truck = LoadedTruck(5, firstTexture: 1);
         Building.OnTruckEnter(truck);
         // All five are assigned; two have landed, so the last write holds two placed and three waiting.
@@ -214,7 +214,7 @@ public class BuildingTests : HallFixture
     [Fact]
     public void A_finished_building_restarts_finished_with_its_full_mesh()
     {
-        BuildHall(BoxModel(3, 1, 1));
+        BuildHall(Box(3, 1, 1));
         var saved = new StoredCollection<BuildingBlockSaveData>();
         for (int i = 0; i < 3; i++) saved.Add(new BuildingBlockSaveData { isBuilding = true, isWaiting = true });
         saved[0].isBuilded = true;

@@ -11,7 +11,7 @@ public class GoldTruckTests : HallFixture
 
     public GoldTruckTests()
     {
-        BuildHall(BoxModel(10, 4, 10));
+        BuildHall(Box(10, 4, 10));
         // The very first truck is gold.
         Trucks.truckAfterShowVipTruck = 0;
         GameEvents.OnVipTruckWaiting += Offer;

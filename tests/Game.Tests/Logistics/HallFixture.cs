@@ -35,7 +35,7 @@ public abstract class HallFixture : GameTestBase
     }
 
     /// <summary>A building of <paramref name="w"/> × <paramref name="h"/> × <paramref name="d"/> cells, filled.</summary>
-    protected static BuildingModelData BoxModel(int w, int h, int d, string name = "Test Box")
+    public static BuildingModelData Box(int w, int h, int d, string name = "Test Box")
     {
         var cells = new List<BuildingCell>();
         for (int y = 0; y < h; y++)

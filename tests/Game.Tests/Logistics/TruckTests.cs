@@ -14,7 +14,7 @@ public class TruckTests : HallFixture
 
     public TruckTests()
     {
-        BuildHall(BoxModel(10, 4, 10));
+        BuildHall(Box(10, 4, 10));
         Trucks.OnSellStatusChanged += sellStatus.Add;
         Trucks.OnTruckGetMoney += money.Add;
         GameEvents.OnTruckFulledAndOut += FreePoint;
