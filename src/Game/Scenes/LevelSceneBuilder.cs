@@ -28,5 +28,6 @@ public static class LevelSceneBuilder
             manager.modelName = entry.modelName;
             controller.workSpaceManagers.Add(manager);
         }
+        FactoryBuilder.Build(root.Transform, controller);
     }
 }
