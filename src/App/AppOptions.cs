@@ -8,18 +8,33 @@ public sealed class AppOptions
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? DataDir { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public bool FpsReport { get; private set; }
+    public string? BenchScene { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool Showcase { get; private set; }
+    public string? DemoScene { get; private set; }
+
+    /// <summary>Scenes that <c>--bench-scene</c> accepts.</summary>
+    public static readonly IReadOnlyList<string> BenchScenes = ["boxes"];
+
+    /// <summary>Scenes that <c>--scene</c> accepts.</summary>
+    public static readonly IReadOnlyList<string> DemoScenes = ["hall"];
 
     public const string HelpText =
         """
         Usage: crumbleworks [options]
 
-          --headless         run without a window
-          --frames N         run N frames, print one line with the frames run and the wall time, exit
-          --data-dir DIR     keep saves and caches in DIR instead of the per-user data folder
-          --showcase         run the engine showcase scene instead of the game
-          --help             show this text
+          --headless          run without a window
+          --frames N          run N frames, print one line with the frames run and the wall time, exit
+          --screenshot PATH   write the last frame drawn to PATH as a PNG (with --frames N: frame N);
+                              needs the window
+          --fps-report        print the frames per second at the end
+          --bench-scene NAME  start a benchmark scene instead of the game: boxes (1500 boxes, 30 labels)
+          --scene NAME        start a demo scene instead of the game: hall (machines of different levels at work)
+          --showcase          run the engine showcase scene instead of the game
+          --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
+          --help              show this text
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -54,10 +69,40 @@ public sealed class AppOptions
                     if (!TryValue(args, ref i, arg, out string dir, out error)) return false;
                     options.DataDir = dir;
                     break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, arg, out string shot, out error)) return false;
+                    options.ScreenshotPath = shot;
+                    break;
+                case "--fps-report":
+                    options.FpsReport = true;
+                    break;
+                case "--bench-scene":
+                    if (!TryValue(args, ref i, arg, out string scene, out error)) return false;
+                    if (!BenchScenes.Contains(scene))
+                    {
+                        error = $"--bench-scene knows {string.Join(", ", BenchScenes)}, not '{scene}'";
+                        return false;
+                    }
+                    options.BenchScene = scene;
+                    break;
+                case "--scene":
+                    if (!TryValue(args, ref i, arg, out string demo, out error)) return false;
+                    if (!DemoScenes.Contains(demo))
+                    {
+                        error = $"--scene knows {string.Join(", ", DemoScenes)}, not '{demo}'";
+                        return false;
+                    }
+                    options.DemoScene = demo;
+                    break;
                 default:
                     error = $"unknown option '{arg}'";
                     return false;
             }
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs the window; leave out --headless";
+            return false;
         }
         return true;
     }

@@ -85,6 +85,13 @@ public sealed class Mesh
     /// <summary>Smooth normals: each vertex gets the area-weighted sum of its triangles' normals.</summary>
     public void RecalculateNormals()
     {
+        normals = ComputeSmoothNormals();
+        version++;
+    }
+
+    /// <summary>The normals <see cref="RecalculateNormals"/> would set, without changing the mesh.</summary>
+    public Vector3[] ComputeSmoothNormals()
+    {
         var result = new Vector3[vertices.Length];
         for (int t = 0; t + 2 < triangles.Length; t += 3)
         {
@@ -95,8 +102,7 @@ public sealed class Mesh
         }
         for (int i = 0; i < result.Length; i++)
             result[i] = result[i].LengthSquared() > 0f ? Vector3.Normalize(result[i]) : Vector3.UnitY;
-        normals = result;
-        version++;
+        return result;
     }
 
     /// <summary>Checks what the window needs before it can upload the mesh.</summary>

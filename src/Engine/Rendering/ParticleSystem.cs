@@ -81,11 +81,12 @@ public sealed class ParticleSystem : Component
 
     // ---- state ----
 
-    public bool IsPlaying => playing;
+    /// <summary>Played and not stopped; a finished one-shot system stops playing once its last particle dies.</summary>
+    public bool IsPlaying => playing && (emitting || count > 0);
     public bool IsEmitting => emitting;
 
     /// <summary>Playing, or still has live particles.</summary>
-    public bool IsAlive => playing || count > 0;
+    public bool IsAlive => IsPlaying || count > 0;
 
     public int ParticleCount => count;
 
@@ -135,8 +136,10 @@ public sealed class ParticleSystem : Component
         float duration = MathF.Max(Duration, 1e-3f);
         while (true)
         {
-            double stop = Math.Min(end, duration);
-            FireBursts(start, stop, stop >= duration);
+            // Frame times summed in floats land a hair short of the duration; count that as reaching it.
+            bool cycleDone = end >= duration - 1e-5;
+            double stop = cycleDone ? duration : end;
+            FireBursts(start, stop, cycleDone);
             emissionDebt += EmissionRate * (stop - start);
             int n = (int)(emissionDebt + 1e-6);
             if (n > 0)
@@ -144,7 +147,7 @@ public sealed class ParticleSystem : Component
                 emissionDebt -= n;
                 Emit(n);
             }
-            if (end < duration)
+            if (!cycleDone)
             {
                 cycleTime = end;
                 return;
@@ -155,10 +158,10 @@ public sealed class ParticleSystem : Component
                 cycleTime = duration;
                 return;
             }
-            end -= duration;
+            end = Math.Max(0, end - duration);
             start = 0;
             firedBursts = 0;
-            if (end <= 0) { cycleTime = 0; return; }
+            if (end <= 1e-9) { cycleTime = 0; return; }
         }
     }
 

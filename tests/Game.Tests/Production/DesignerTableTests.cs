@@ -1,4 +1,5 @@
 using Crumbleworks.Engine.Rendering;
+using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Production;
 using Crumbleworks.Game.Tests.Support;
 

@@ -25,8 +25,8 @@ public static class PngEncoder
         {
             var prev = new byte[stride];
             var cur = new byte[stride];
-            var candidate = new byte[stride + 1];
-            var best = new byte[stride + 1];
+            var rows = new byte[5][];
+            for (int f = 0; f < 5; f++) rows[f] = new byte[stride + 1];
             for (int y = 0; y < h; y++)
             {
                 // Texture rows run bottom to top; PNG rows top to bottom.
@@ -36,17 +36,14 @@ public static class PngEncoder
                 else
                     src.CopyTo(cur);
 
+                int best = 0;
                 long bestScore = long.MaxValue;
                 for (int f = 0; f < 5; f++)
                 {
-                    long score = Filter(f, cur, y == 0 ? null : prev, channels, candidate);
-                    if (score < bestScore)
-                    {
-                        bestScore = score;
-                        candidate.CopyTo(best, 0);
-                    }
+                    long score = Filter(f, cur, y == 0 ? null : prev, channels, rows[f]);
+                    if (score < bestScore) { bestScore = score; best = f; }
                 }
-                z.Write(best);
+                z.Write(rows[best]);
                 (prev, cur) = (cur, prev);
             }
         }
@@ -69,22 +66,37 @@ public static class PngEncoder
     static long Filter(int type, byte[] cur, byte[]? prev, int bpp, byte[] dst)
     {
         dst[0] = (byte)type;
-        long score = 0;
-        for (int i = 0; i < cur.Length; i++)
+        Span<byte> o = dst.AsSpan(1);
+        int n = cur.Length;
+        switch (type)
         {
-            int a = i >= bpp ? cur[i - bpp] : 0, b = prev is null ? 0 : prev[i], c = prev is null || i < bpp ? 0 : prev[i - bpp];
-            int predicted = type switch
-            {
-                0 => 0,
-                1 => a,
-                2 => b,
-                3 => (a + b) >> 1,
-                _ => Paeth(a, b, c),
-            };
-            byte v = (byte)(cur[i] - predicted);
-            dst[i + 1] = v;
-            score += v < 128 ? v : 256 - v;
+            case 0:
+                cur.CopyTo(o);
+                break;
+            case 1:
+                for (int i = 0; i < n; i++) o[i] = (byte)(cur[i] - (i >= bpp ? cur[i - bpp] : 0));
+                break;
+            case 2:
+                if (prev is null) cur.CopyTo(o);
+                else for (int i = 0; i < n; i++) o[i] = (byte)(cur[i] - prev[i]);
+                break;
+            case 3:
+                for (int i = 0; i < n; i++)
+                {
+                    int a = i >= bpp ? cur[i - bpp] : 0, b = prev is null ? 0 : prev[i];
+                    o[i] = (byte)(cur[i] - ((a + b) >> 1));
+                }
+                break;
+            default:
+                for (int i = 0; i < n; i++)
+                {
+                    int a = i >= bpp ? cur[i - bpp] : 0, b = prev is null ? 0 : prev[i], c = prev is null || i < bpp ? 0 : prev[i - bpp];
+                    o[i] = (byte)(cur[i] - Paeth(a, b, c));
+                }
+                break;
         }
+        long score = 0;
+        foreach (byte v in o) score += v < 128 ? v : 256 - v;
         return score;
     }
 
