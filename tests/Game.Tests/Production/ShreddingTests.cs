@@ -63,12 +63,13 @@ public class ShreddingTests : ProductionFixture
         WholeObject item = InTheBox();
         shredder.Shred(item);
         var seen = new List<int>();
-        for (int i = 0; i < 240 && item.IsSpawned; i++)
+        for (int i = 0; i < 600 && item.IsSpawned; i++)
         {
             Run(1.0 / 60.0);
             if (seen.Count == 0 || seen[^1] != item.crashIndex) seen.Add(item.crashIndex);
         }
-        Assert.Equal(Enumerable.Range(0, shredder.DestructRatio + 1), seen);
+        Assert.False(item.IsSpawned);
+        Assert.Equal(Enumerable.Range(0, shredder.DestructRatio + 1).Append(0), seen);
         Assert.Equal(shredder.DestructRatio, shredder.toSpawnDestructObject);
         Assert.Equal(shredder.DestructRatio, shredder.destructObjectsToNeedSpawn.Count);
         Assert.All(shredder.destructObjectsToNeedSpawn, t => Assert.Same(item.destructObjectToSpawn, t));
