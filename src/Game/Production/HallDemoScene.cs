@@ -19,8 +19,8 @@ public static class HallDemoScene
     /// <summary>The levels of the slots, in placement order: a pair to merge, then a climb to the top.</summary>
     public static readonly int[] Levels = [1, 1, 3, 4, 6, 8, 10, 12];
 
-    public static readonly Vector3 CameraPosition = new(0f, 14.5f, -13.5f);
-    public static readonly Vector3 CameraTarget = new(0f, 0.6f, 0.2f);
+    public static readonly Vector3 CameraPosition = new(0f, 21f, -8.5f);
+    public static readonly Vector3 CameraTarget = new(0f, 0.3f, 0.4f);
 
     public static void Register(GameHost host) => host.Scenes.BuildList.Add(new SceneDefinition(SceneName, Build));
 
@@ -55,7 +55,7 @@ public static class HallDemoScene
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 62f;
+        camera.FieldOfView = 72f;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Color.FromHex("#2B3440");
         cameraObject.Transform.Position = CameraPosition;
