@@ -17,7 +17,7 @@ public class WindowSmokeTests
         var env = new Dictionary<string, string?>();
         if (screen.Display.Length > 0) env["DISPLAY"] = screen.Display;
 
-        AppProcess.Result run = AppProcess.Run(["--frames", "30", "--screenshot", shot, "--data-dir", temp.Path], env, Timeout);
+        AppProcess.Result run = AppProcess.Run(["--showcase", "--frames", "30", "--screenshot", shot, "--data-dir", temp.Path], env, Timeout);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
         Assert.Contains("frames=30", run.Output);

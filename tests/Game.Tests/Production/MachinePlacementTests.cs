@@ -289,4 +289,73 @@ public class MachinePlacementTests : ProductionFixture
         Assert.Equal(again.conveyorsStartPosition[0], again.BeltParent(0).LocalPosition);
         Assert.Equal(System.Numerics.Vector3.One, again.ObjectCompressor!.LocalScale);
     }
+
+    [Fact]
+    public void The_special_machine_takes_the_next_slot_unsaved_and_unmerged_and_its_leaving_closes_the_gap()
+    {
+        StoredCollection<MachineSaveData> saved = Saved(1, 2, 3);
+        BuildAndInit(saved, 2, 3, 3);
+        Controller.ActiveAllMachines();
+        var status = new List<SpecialMachine?>();
+        var spawned = new List<string>();
+        var gone = new List<string>();
+        void Status(SpecialMachine? m) => status.Add(m);
+        void Spawned(string n) => spawned.Add(n);
+        void Gone(string n) => gone.Add(n);
+        GameEvents.OnSpecialMachineStatus += Status;
+        GameEvents.OnSpawnSpecialMachine += Spawned;
+        GameEvents.OnDespawnSpecialMachine += Gone;
+        try
+        {
+            Controller.CreateNewSpecialMachine("GoldShredder");
+            SpecialMachine gold = Assert.IsType<SpecialMachine>(Controller.machines[3]);
+            Assert.Same(gold, Controller.specialMachine);
+            Assert.Equal([gold], status);
+            Assert.Equal(["GoldShredder"], spawned);
+            Assert.Equal("GoldShredder", gold.SpecialName);
+            Assert.Equal(3, saved.Count);                                   // never saved
+            Assert.DoesNotContain(Controller.machinesWithID.Values, list => list.Contains(gold));
+            Run(1.0);
+            Assert.False(gold.IsStopped);                                   // special machines always work
+
+            Controller.CreateNewMachine();                                  // one more after it
+            Run(1.0);
+            Controller.DestroySpecialMachine("GoldShredder");
+            Run(0.5);
+        }
+        finally
+        {
+            GameEvents.OnSpecialMachineStatus -= Status;
+            GameEvents.OnSpawnSpecialMachine -= Spawned;
+            GameEvents.OnDespawnSpecialMachine -= Gone;
+        }
+        Assert.Null(Controller.specialMachine);
+        Assert.Equal(["GoldShredder"], gone);
+        Assert.Null(status[^1]);
+        Assert.Equal(4, Controller.machines.Count);
+        Assert.DoesNotContain(Controller.machines, m => m is SpecialMachine);
+        // The bought machine closes up into the fourth slot: the second group's middle one.
+        Assert.Equal(Controller.machineSpawnPoints[1].machinePoints[1].Position, Controller.machines[3].Transform.Position);
+        Assert.Contains(Controller.machines[3], Controller.machineSpawnPoints[1].machines);
+    }
+
+    [Fact]
+    public void A_special_machine_with_no_free_slot_places_nothing_but_is_still_announced()
+    {
+        BuildAndInit(Saved(1, 2), 2);
+        var spawned = new List<string>();
+        void Spawned(string n) => spawned.Add(n);
+        GameEvents.OnSpawnSpecialMachine += Spawned;
+        try
+        {
+            Controller.CreateNewSpecialMachine("GoldShredder");
+        }
+        finally
+        {
+            GameEvents.OnSpawnSpecialMachine -= Spawned;
+        }
+        Assert.Equal(2, Controller.machines.Count);
+        Assert.Null(Controller.specialMachine);
+        Assert.Equal(["GoldShredder"], spawned);
+    }
 }

@@ -103,6 +103,18 @@ public class MachineTests : ProductionFixture
         Assert.Equal(1.7f, machine.conveyors[0].speed);
         Assert.Equal(1.6f, machine.conveyors[^1].speed);          // the delivery belt keeps its own pace
         Assert.All(machine.conveyors, b => Assert.Equal(Color.Red, b.TrackMat!.Color));
+
+        // Only the first kinds are drawn.
+        machine.objectSpawner.random = new Random(3);
+        var used = new HashSet<string>();
+        for (int i = 0; i < 60; i++)
+        {
+            WholeObject item = machine.objectSpawner.SpawnOne()!;
+            used.Add(item.GameObject.Name);
+            Assert.Equal(2f, item.OneDestructObjectCost);
+            machine.objectSpawner.BackToPool(item);
+        }
+        Assert.Equal(machine.objectSpawner.canGetRandomItem, used.Count);
     }
 
     [Fact]
