@@ -34,6 +34,7 @@ public sealed class AppOptions
           --scene NAME        start a demo scene instead of the game: hall (machines of different levels at work)
           --showcase          run the engine showcase scene instead of the game
           --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
+          --showcase          run the engine showcase scene instead of the game
           --help              show this text
         """;
 

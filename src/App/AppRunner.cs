@@ -3,6 +3,8 @@ using System.Globalization;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Raylib;
+using Crumbleworks.Engine.Raylib.Ui;
+using Crumbleworks.Engine.Text;
 using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Production;
 using Crumbleworks.Game.Scenes;
@@ -23,6 +25,51 @@ public static class AppRunner
             return 1;
         }
         return RunWindowed(options);
+    }
+
+    /// <summary>A host whose saves live in the data directory; the caller disposes both.</summary>
+    static GameHost CreateHost(AppOptions options, IClock clock, out FilePreferencesStore prefs)
+    {
+        string dataDir = DataDirectory.Resolve(options.DataDir);
+        prefs = new FilePreferencesStore(dataDir);
+        return new GameHost(clock, prefs, new ApplicationInfo(dataDir) { IsBatchMode = options.Headless });
+    }
+
+    static int RunWindowed(AppOptions options)
+    {
+        using var host = CreateHost(options, new SystemClock(), out FilePreferencesStore prefs);
+        using var store = prefs;
+        if (!RaylibWindow.TryOpen(new WindowSettings(), out RaylibWindow? window, out string error))
+        {
+            Console.Error.WriteLine($"crumbleworks: {error} Run with --headless to play without a window.");
+            return 1;
+        }
+        using (window)
+        {
+            host.ScreenWidth = window!.Width;
+            host.ScreenHeight = window.Height;
+            if (!RegisterScenes(host, options)) return 1;
+            if (options.BenchScene == "boxes") window.AddOverlay(new BenchLabelsOverlay(30));
+            using var ui = new UiRenderer(FontLibrary.Load(host.Application.ResourcesPath));
+            window.AddOverlay(ui);
+            host.Scenes.LoadScene(0);
+
+            WindowRunResult result = window.Run(host, options.Frames, options.ScreenshotPath);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frames={result.Frames} wall={result.Seconds:0.000}s window={window.Width}x{window.Height}"));
+            if (options.FpsReport)
+            {
+                var (batches, instances) = window.LastFrameStats;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"fps={result.FramesPerSecond:0.0} (frames after the first, drawn with {batches} draw calls for {instances} instances)"));
+            }
+            if (result.ScreenshotError is not null)
+            {
+                Console.Error.WriteLine($"crumbleworks: {result.ScreenshotError}");
+                return 1;
+            }
+        }
+        return 0;
     }
 
     /// <summary>The game's scenes, or the scene asked for instead; false when the designer tables are unusable.</summary>
@@ -51,50 +98,12 @@ public static class AppRunner
         }
     }
 
-    static int RunWindowed(AppOptions options)
-    {
-        string dataDir = DataDirectory.Resolve(options.DataDir);
-        using var prefs = new FilePreferencesStore(dataDir);
-        using var host = new GameHost(new SystemClock(), prefs, new ApplicationInfo(dataDir));
-        if (!RaylibWindow.TryOpen(new WindowSettings(), out RaylibWindow? window, out string error))
-        {
-            Console.Error.WriteLine($"crumbleworks: {error} Run with --headless to play without a window.");
-            return 1;
-        }
-        using (window)
-        {
-            host.ScreenWidth = window!.Width;
-            host.ScreenHeight = window.Height;
-            if (!RegisterScenes(host, options)) return 1;
-            if (options.BenchScene == "boxes") window.AddOverlay(new BenchLabelsOverlay(30));
-            // The UI canvases register their overlay here once the UI lands: window.AddOverlay(...).
-            host.Scenes.LoadScene(0);
-
-            WindowRunResult result = window.Run(host, options.Frames, options.ScreenshotPath);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"frames={result.Frames} wall={result.Seconds:0.000}s window={window.Width}x{window.Height}"));
-            if (options.FpsReport)
-            {
-                var (batches, instances) = window.LastFrameStats;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"fps={result.FramesPerSecond:0.0} (frames after the first, drawn with {batches} draw calls for {instances} instances)"));
-            }
-            if (result.ScreenshotError is not null)
-            {
-                Console.Error.WriteLine($"crumbleworks: {result.ScreenshotError}");
-                return 1;
-            }
-        }
-        return 0;
-    }
-
     static int RunHeadless(AppOptions options)
     {
         // A fixed simulated step keeps headless runs deterministic and independent of the machine's speed.
         var clock = new ManualClock();
-        string dataDir = DataDirectory.Resolve(options.DataDir);
-        using var prefs = new FilePreferencesStore(dataDir);
-        using var host = new GameHost(clock, prefs, new ApplicationInfo(dataDir) { IsBatchMode = true });
+        using var host = CreateHost(options, clock, out FilePreferencesStore prefs);
+        using var store = prefs;
         if (!RegisterScenes(host, options)) return 1;
         host.Scenes.LoadScene(0);
 

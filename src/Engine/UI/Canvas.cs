@@ -13,10 +13,10 @@ public sealed class Canvas : Component
     static readonly List<Canvas> enabledCanvases = new();
     static readonly Comparison<Canvas> byOrder = CompareOrder;
     static bool unsorted;
-    static int enableSequence;
+    static int creationSequence;
 
     int sortingOrder;
-    int enableIndex;
+    int creationIndex;
     float match = 0.5f;
     RectTransform? rectTransform;
 
@@ -103,9 +103,11 @@ public sealed class Canvas : Component
 
     /// <summary>
     /// The canvases of the current host that draw as trees of their own, back to front (lowest sorting
-    /// order first; equal orders in the order they were enabled).
+    /// order first; equal orders in the order they woke, so hiding and showing a canvas keeps its place).
     /// </summary>
-    public static void GetDrawRoots(List<Canvas> results)
+    public static void GetDrawRoots(List<Canvas> results) => GetDrawRoots(results, GameHost.Current);
+
+    public static void GetDrawRoots(List<Canvas> results, GameHost? host)
     {
         results.Clear();
         if (unsorted)
@@ -113,7 +115,6 @@ public sealed class Canvas : Component
             enabledCanvases.Sort(byOrder);
             unsorted = false;
         }
-        GameHost? host = GameHost.Current;
         for (int i = 0; i < enabledCanvases.Count; i++)
         {
             Canvas c = enabledCanvases[i];
@@ -135,7 +136,7 @@ public sealed class Canvas : Component
     static int CompareOrder(Canvas a, Canvas b)
     {
         int c = a.sortingOrder.CompareTo(b.sortingOrder);
-        return c != 0 ? c : a.enableIndex.CompareTo(b.enableIndex);
+        return c != 0 ? c : a.creationIndex.CompareTo(b.creationIndex);
     }
 
     internal void DriveRoot(RectTransform rt)
@@ -153,11 +154,14 @@ public sealed class Canvas : Component
         return rt;
     }
 
-    protected override void Awake() => RectTransform.EnsureSynced();
+    protected override void Awake()
+    {
+        creationIndex = ++creationSequence;
+        RectTransform.EnsureSynced();
+    }
 
     protected override void OnEnable()
     {
-        enableIndex = ++enableSequence;
         enabledCanvases.Add(this);
         unsorted = true;
     }

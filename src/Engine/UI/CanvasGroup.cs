@@ -1,10 +1,12 @@
+using Crumbleworks.Engine.Tweening;
+
 namespace Crumbleworks.Engine.UI;
 
 /// <summary>
 /// Fades and locks a whole UI subtree. Nested groups multiply their alpha and AND their flags, up to a
 /// group that ignores its parents. A disabled group component has no effect.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAlphaTweenable
 {
     float alpha = 1f;
 

@@ -27,8 +27,8 @@ public static class CoinIcon
                 float alpha = Math.Clamp((1f - d) * radius + 0.5f, 0f, 1f); // one pixel of soft edge
                 if (alpha <= 0f) continue;
 
-                // Face lit from the top-left, darker towards the bottom-right.
-                float light = Math.Clamp(0.5f - (dx + dy) * 0.35f, 0f, 1f);
+                // Rows run bottom-up: positive dy is up. Face lit from the top-left, darker towards the bottom-right.
+                float light = Math.Clamp(0.5f - (dx - dy) * 0.35f, 0f, 1f);
                 Vector3 col = Vector3.Lerp(deep, face, light);
                 // An embossed ring inside the rim.
                 float ring = MathF.Abs(d - 0.66f);
@@ -36,7 +36,7 @@ public static class CoinIcon
                 // The rim itself, with a soft inner edge.
                 if (d > 0.80f) col = Vector3.Lerp(col, rim, Math.Clamp((d - 0.80f) / 0.04f, 0f, 1f));
                 // Shine: a soft oval highlight up and to the left.
-                float sx = (dx + 0.32f) / 0.30f, sy = (dy + 0.38f) / 0.17f;
+                float sx = (dx + 0.32f) / 0.30f, sy = (dy - 0.38f) / 0.17f;
                 float shine = Math.Clamp(1f - MathF.Sqrt(sx * sx + sy * sy), 0f, 1f);
                 col = Vector3.Lerp(col, Vector3.One, shine * shine * 0.85f);
 

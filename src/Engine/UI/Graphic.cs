@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbleworks.Engine.Tweening;
 
 namespace Crumbleworks.Engine.UI;
 
@@ -6,7 +7,7 @@ namespace Crumbleworks.Engine.UI;
 /// Something drawn in a canvas: an image or a text label. Graphics are drawn in hierarchy order (a parent
 /// before its children, earlier siblings first); a graphic with <see cref="RaycastTarget"/> catches the pointer.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTweenable
 {
     RectTransform? rectTransform;
     internal Button? tintSource;
@@ -18,6 +19,12 @@ public abstract class Graphic : Component
     {
         get => Color.W;
         set => Color = Color with { W = value };
+    }
+
+    Vector4 IColorTweenable.TweenColor
+    {
+        get => Color;
+        set => Color = value;
     }
 
     public bool RaycastTarget { get; set; } = true;

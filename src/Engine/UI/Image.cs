@@ -1,9 +1,10 @@
 using System.Numerics;
+using Crumbleworks.Engine.Tweening;
 
 namespace Crumbleworks.Engine.UI;
 
 /// <summary>A sprite (or a plain colour when it has none) over its rectangle, whole, nine-sliced or partly filled.</summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, IFillTweenable
 {
     float fillAmount = 1f;
     int fillOrigin;
@@ -95,15 +96,14 @@ public sealed class Image : Graphic
         Span<float> ys = stackalloc float[] { r.YMin, r.YMin + bottom, r.YMax - top, r.YMax };
         Rect px = sprite.Rect;
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
-        // Texture rows run top-down, so the bottom border is at the sprite rectangle's far edge.
         Span<float> us = stackalloc float[] { px.XMin / tw, (px.XMin + b.X) / tw, (px.XMax - b.Z) / tw, px.XMax / tw };
-        Span<float> vs = stackalloc float[] { px.YMax / th, (px.YMax - b.Y) / th, (px.YMin + b.W) / th, px.YMin / th };
+        Span<float> vs = stackalloc float[] { px.YMin / th, (px.YMin + b.Y) / th, (px.YMax - b.W) / th, px.YMax / th };
         for (int j = 0; j < 3; j++)
         {
             for (int i = 0; i < 3; i++)
             {
                 var local = new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]);
-                var tex = new Rect(us[i], vs[j + 1], us[i + 1] - us[i], vs[j] - vs[j + 1]);
+                var tex = new Rect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]);
                 mesh.AddQuad(local, tex);
             }
         }
@@ -125,9 +125,8 @@ public sealed class Image : Graphic
             case FillMethod.Vertical:
             {
                 float h = r.Height * f, vh = uv.Height * f;
-                // Local y grows up, texture v grows down.
-                if (fillOrigin == 1) mesh.AddQuad(new Rect(r.X, r.YMax - h, r.Width, h), new Rect(uv.X, uv.Y, uv.Width, vh));
-                else mesh.AddQuad(new Rect(r.X, r.Y, r.Width, h), new Rect(uv.X, uv.YMax - vh, uv.Width, vh));
+                if (fillOrigin == 1) mesh.AddQuad(new Rect(r.X, r.YMax - h, r.Width, h), new Rect(uv.X, uv.YMax - vh, uv.Width, vh));
+                else mesh.AddQuad(new Rect(r.X, r.Y, r.Width, h), new Rect(uv.X, uv.Y, uv.Width, vh));
                 break;
             }
             default:
@@ -180,7 +179,7 @@ public sealed class Image : Graphic
         float t = 1f / MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
         float nx = Math.Clamp(dx * t, -1f, 1f), ny = Math.Clamp(dy * t, -1f, 1f); // on the unit square's edge
         var pos = new Vector2(r.Center.X + nx * r.Width * 0.5f, r.Center.Y + ny * r.Height * 0.5f);
-        var tex = new Vector2(uv.Center.X + nx * uv.Width * 0.5f, uv.Center.Y - ny * uv.Height * 0.5f);
+        var tex = new Vector2(uv.Center.X + nx * uv.Width * 0.5f, uv.Center.Y + ny * uv.Height * 0.5f);
         return mesh.AddVertex(pos, tex);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Crumbleworks.Engine.UI;
 
-/// <summary>A picture for images and inline text icons: a rectangle of a texture, in pixels from its top-left.</summary>
+/// <summary>A picture for images and inline text icons: a rectangle of a texture, in pixels from its bottom-left.</summary>
 public sealed class Sprite
 {
     public Sprite(Texture2D texture) : this(texture, new Rect(0, 0, texture.Width, texture.Height)) { }
@@ -19,7 +19,7 @@ public sealed class Sprite
 
     public Texture2D Texture { get; }
 
-    /// <summary>The picture's pixels in the texture, measured from the texture's top-left corner.</summary>
+    /// <summary>The picture's pixels in the texture, measured from the texture's bottom-left corner.</summary>
     public Rect Rect { get; }
 
     /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
@@ -29,6 +29,6 @@ public sealed class Sprite
 
     public Vector2 Size => Rect.Size;
 
-    /// <summary>The sprite's rectangle in texture coordinates (0..1, v down).</summary>
+    /// <summary>The sprite's rectangle in texture coordinates (0..1, v up).</summary>
     public Rect UvRect => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
 }

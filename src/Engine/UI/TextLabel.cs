@@ -174,6 +174,9 @@ public sealed class TextLabel : Graphic
         return labelColor;
     }
 
+    /// <summary>How far apart a bold glyph's two strokes are drawn (its advance grows by as much).</summary>
+    public static float BoldOffset(float size) => TextLayoutBuilder.BoldOffset(size);
+
     void SetLayout(ref float field, float value)
     {
         if (field == value) return;

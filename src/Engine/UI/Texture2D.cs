@@ -1,6 +1,6 @@
 namespace Crumbleworks.Engine.UI;
 
-/// <summary>Stand-in for the rendering model's CPU texture until that lands: RGBA pixels, top row first.</summary>
+/// <summary>Stand-in for the rendering model's CPU texture until that lands: RGBA pixels, bottom row first (texture coordinates run up).</summary>
 public sealed class Texture2D
 {
     public Texture2D(int width, int height)

@@ -26,10 +26,12 @@ public sealed class UiDrawList
         }
     }
 
-    public void Build()
+    public void Build() => Build(GameHost.Current);
+
+    public void Build(GameHost? host)
     {
         count = 0;
-        Canvas.GetDrawRoots(roots);
+        Canvas.GetDrawRoots(roots, host);
         for (int i = 0; i < roots.Count; i++)
         {
             Canvas c = roots[i];

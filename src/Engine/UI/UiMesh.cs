@@ -4,7 +4,7 @@ namespace Crumbleworks.Engine.UI;
 
 /// <summary>
 /// Triangles of one graphic in its rectangle's local units (y up, counter-clockwise), with texture
-/// coordinates over the whole texture (0,0 at its top-left pixel). Reused from graphic to graphic; it grows and never shrinks.
+/// coordinates over the whole texture (0,0 at its bottom-left corner, v up like y). Reused from graphic to graphic; it grows and never shrinks.
 /// </summary>
 public sealed class UiMesh
 {
@@ -41,14 +41,14 @@ public sealed class UiMesh
         indices[indexCount++] = c;
     }
 
-    /// <summary>A quad over a local rectangle; the texture rectangle's top edge maps to the quad's top.</summary>
+    /// <summary>A quad over a local rectangle showing a rectangle of the texture.</summary>
     public void AddQuad(Rect local, Rect uv)
     {
         if (local.Width <= 0f || local.Height <= 0f) return;
-        int bl = AddVertex(new Vector2(local.XMin, local.YMin), new Vector2(uv.XMin, uv.YMax));
-        int tl = AddVertex(new Vector2(local.XMin, local.YMax), new Vector2(uv.XMin, uv.YMin));
-        int tr = AddVertex(new Vector2(local.XMax, local.YMax), new Vector2(uv.XMax, uv.YMin));
-        int br = AddVertex(new Vector2(local.XMax, local.YMin), new Vector2(uv.XMax, uv.YMax));
+        int bl = AddVertex(new Vector2(local.XMin, local.YMin), new Vector2(uv.XMin, uv.YMin));
+        int tl = AddVertex(new Vector2(local.XMin, local.YMax), new Vector2(uv.XMin, uv.YMax));
+        int tr = AddVertex(new Vector2(local.XMax, local.YMax), new Vector2(uv.XMax, uv.YMax));
+        int br = AddVertex(new Vector2(local.XMax, local.YMin), new Vector2(uv.XMax, uv.YMin));
         AddTriangle(bl, br, tr);
         AddTriangle(bl, tr, tl);
     }

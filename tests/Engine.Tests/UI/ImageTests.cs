@@ -63,9 +63,9 @@ public class ImageTests : UiFixture
         Near(uMax, MathF.Max(MathF.Max(uv[0].X, uv[1].X), MathF.Max(uv[2].X, uv[3].X)));
         if (method == FillMethod.Vertical)
         {
-            // Bottom origin shows the bottom quarter of the picture, whose rows come last in the texture.
+            // The quarter of the picture shown is the one at the fill's origin (v runs up like y).
             float vMin = MathF.Min(MathF.Min(uv[0].Y, uv[1].Y), MathF.Min(uv[2].Y, uv[3].Y));
-            Near(origin == 0 ? 0.75f : 0f, vMin);
+            Near(origin == 0 ? 0f : 0.75f, vMin);
         }
     }
 
@@ -116,8 +116,8 @@ public class ImageTests : UiFixture
         // The bottom-left corner quad is 8 x 8 units and shows the texture's bottom-left 8 x 8 pixels.
         Near(new Vector2(-150, -50), mesh.Positions[0]);
         Near(new Vector2(-142, -42), mesh.Positions[2]);
-        Near(new Vector2(0, 1), mesh.Uvs[0]);
-        Near(new Vector2(0.25f, 0.75f), mesh.Uvs[2]);
+        Near(new Vector2(0, 0), mesh.Uvs[0]);
+        Near(new Vector2(0.25f, 0.25f), mesh.Uvs[2]);
         Near(300f * 100f, SignedArea(mesh, out _), 0.5f);
     }
 
@@ -139,12 +139,12 @@ public class ImageTests : UiFixture
         byte[] px = t.Pixels;
         int Index(int x, int y) => (y * t.Width + x) * 4;
         Assert.Equal(0, px[Index(0, 0) + 3]);
-        int c = Index(t.Width / 2, t.Height * 3 / 4);
+        int c = Index(t.Width / 2, t.Height / 4); // rows run bottom-up
         Assert.Equal(255, px[c + 3]);
         Assert.True(px[c] > 200 && px[c + 1] > 120 && px[c + 2] < 100, "gold");
-        int rim = Index(t.Width / 2, t.Height - 1 - (int)(t.Height * 0.05f));
+        int rim = Index(t.Width / 2, (int)(t.Height * 0.05f));
         Assert.True(px[rim] < px[c] && px[rim + 1] < px[c + 1], "the rim is darker than the face");
-        int shine = Index((int)(t.Width * 0.35f), (int)(t.Height * 0.32f));
+        int shine = Index((int)(t.Width * 0.35f), (int)(t.Height * 0.68f));
         Assert.True(px[shine + 2] > px[c + 2] + 60, "the shine is lighter than the face");
     }
 }
