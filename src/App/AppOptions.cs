@@ -13,9 +13,13 @@ public sealed class AppOptions
     public string? BenchScene { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool Showcase { get; private set; }
+    public string? DemoScene { get; private set; }
 
     /// <summary>Scenes that <c>--bench-scene</c> accepts.</summary>
     public static readonly IReadOnlyList<string> BenchScenes = ["boxes"];
+
+    /// <summary>Scenes that <c>--scene</c> accepts.</summary>
+    public static readonly IReadOnlyList<string> DemoScenes = ["hall"];
 
     public const string HelpText =
         """
@@ -27,6 +31,8 @@ public sealed class AppOptions
                               needs the window
           --fps-report        print the frames per second at the end
           --bench-scene NAME  start a benchmark scene instead of the game: boxes (1500 boxes, 30 labels)
+          --scene NAME        start a demo scene instead of the game: hall (machines of different levels at work)
+          --showcase          run the engine showcase scene instead of the game
           --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
           --showcase          run the engine showcase scene instead of the game
           --help              show this text
@@ -79,6 +85,15 @@ public sealed class AppOptions
                         return false;
                     }
                     options.BenchScene = scene;
+                    break;
+                case "--scene":
+                    if (!TryValue(args, ref i, arg, out string demo, out error)) return false;
+                    if (!DemoScenes.Contains(demo))
+                    {
+                        error = $"--scene knows {string.Join(", ", DemoScenes)}, not '{demo}'";
+                        return false;
+                    }
+                    options.DemoScene = demo;
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -6,6 +6,7 @@ using Crumbleworks.Engine.Raylib;
 using Crumbleworks.Engine.Raylib.Ui;
 using Crumbleworks.Engine.Text;
 using Crumbleworks.Game.Data;
+using Crumbleworks.Game.Production;
 using Crumbleworks.Game.Scenes;
 
 namespace Crumbleworks.App;
@@ -71,7 +72,7 @@ public static class AppRunner
         return 0;
     }
 
-    /// <summary>The game's scenes, or the showcase when asked for; false when the designer tables are unusable.</summary>
+    /// <summary>The game's scenes, or the scene asked for instead; false when the designer tables are unusable.</summary>
     static bool RegisterScenes(GameHost host, AppOptions options)
     {
         if (options.BenchScene == "boxes")
@@ -86,7 +87,8 @@ public static class AppRunner
         }
         try
         {
-            GameScenes.Register(host, GameTables.Load(host.Resources));
+            if (options.DemoScene == "hall") HallDemoScene.Register(host);
+            else GameScenes.Register(host, GameTables.Load(host.Resources));
             return true;
         }
         catch (DesignerDataException e)

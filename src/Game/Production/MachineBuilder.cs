@@ -211,7 +211,7 @@ public static class MachineBuilder
         go.Transform.SetParent(canvas.Transform, worldPositionStays: false);
         TextLabel label = go.AddComponent<TextLabel>();
         label.RaycastTarget = false;
-        label.FontSize = 34f;
+        label.FontSize = 28f;
         label.Alignment = TextAlignment.MiddleCenter;
         label.WrapText = false;
         label.Color = new Vector4(1f, 0.96f, 0.8f, 1f);

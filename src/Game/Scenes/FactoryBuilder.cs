@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Game.Data;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
