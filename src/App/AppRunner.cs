@@ -3,6 +3,7 @@ using System.Globalization;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Raylib;
+using Crumbleworks.Engine.Raylib.Ui;
 using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Scenes;
 
@@ -47,7 +48,8 @@ public static class AppRunner
             host.ScreenHeight = window.Height;
             if (!RegisterScenes(host, options)) return 1;
             if (options.BenchScene == "boxes") window.AddOverlay(new BenchLabelsOverlay(30));
-            // The UI canvases register their overlay here once the UI lands: window.AddOverlay(...).
+            using var ui = new UiRenderer(window.Textures, LabelFonts.UseShipped(host));
+            window.AddOverlay(ui);
             host.Scenes.LoadScene(0);
 
             WindowRunResult result = window.Run(host, options.Frames, options.ScreenshotPath);
@@ -99,6 +101,7 @@ public static class AppRunner
         var clock = new ManualClock();
         using var host = CreateHost(options, clock, out FilePreferencesStore prefs);
         using var store = prefs;
+        LabelFonts.UseShipped(host);
         if (!RegisterScenes(host, options)) return 1;
         host.Scenes.LoadScene(0);
 
