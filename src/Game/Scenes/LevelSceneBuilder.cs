@@ -28,5 +28,7 @@ public static class LevelSceneBuilder
             manager.modelName = entry.modelName;
             controller.workSpaceManagers.Add(manager);
         }
+        FactoryBuilder.Build(root.Transform, controller);
+        AdsSceneParts.Build(root.Transform);
     }
 }
