@@ -214,7 +214,7 @@ public static class MachineBuilder
         label.FontSize = 28f;
         label.Alignment = TextAlignment.MiddleCenter;
         label.WrapText = false;
-        label.Color = new Vector4(1f, 0.96f, 0.8f, 1f);
+        label.Color = new Engine.Rendering.Color(1f, 0.96f, 0.8f, 1f);
         RectTransform rect = label.RectTransform;
         rect.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(220f, 48f));
         var feel = go.AddComponent<FeedbackPlayer>();
