@@ -1,5 +1,6 @@
 using Crumbleworks.Engine.Diagnostics;
 using Crumbleworks.Engine.Platform;
+using Crumbleworks.Engine.Pooling;
 
 namespace Crumbleworks.Engine;
 
@@ -51,6 +52,9 @@ public sealed class GameHost : IDisposable
     public UrlOpener UrlOpener { get; set; } = new();
     public IPhysicsSystem? Physics { get; set; }
     public ITweenSystem? Tweens { get; set; }
+
+    /// <summary>The object pool; <see cref="Pools"/> makes one on first use.</summary>
+    public ObjectPool? Pool { get; set; }
 
     /// <summary>Called in the Draw phase; the window host draws here.</summary>
     public Action? Draw { get; set; }

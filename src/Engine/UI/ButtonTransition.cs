@@ -1,0 +1,7 @@
+namespace Crumbleworks.Engine.UI;
+
+public enum ButtonTransition
+{
+    None,
+    ColorTint,
+}
