@@ -39,6 +39,9 @@ public sealed class DesktopMediationSdk : IDisposable
     int bannerToken;
     bool bannerVisible;
     long auction;
+    double fillRate;
+    bool failNextShow;
+    bool reportsRevenue = true;
 
     public DesktopMediationSdk(DesktopMediationSettings settings, DesktopMediationWorker worker, bool ownsWorker = false)
     {
@@ -46,6 +49,7 @@ public sealed class DesktopMediationSdk : IDisposable
         this.worker = worker ?? throw new ArgumentNullException(nameof(worker));
         this.ownsWorker = ownsWorker;
         random = settings.Seed is { } seed ? new Random(seed) : new Random();
+        fillRate = settings.FillRate;
     }
 
     /// <summary>The stand-in on its own background thread, on the given clock (the game's real-time clock).</summary>
@@ -94,6 +98,27 @@ public sealed class DesktopMediationSdk : IDisposable
     public int BannerLoadRequests { get; private set; }
     public string BannerSize { get; private set; } = "";
     public BannerPosition BannerPosition { get; private set; }
+
+    /// <summary>Chance, 0 to 1, that a load finds an ad; starts at the settings' value.</summary>
+    public double FillRate
+    {
+        get { lock (gate) return fillRate; }
+        set { lock (gate) fillRate = Math.Clamp(value, 0, 1); }
+    }
+
+    /// <summary>The next interstitial or rewarded show fails in the SDK, as a broken creative would.</summary>
+    public bool FailNextShow
+    {
+        get { lock (gate) return failNextShow; }
+        set { lock (gate) failNextShow = value; }
+    }
+
+    /// <summary>False: impressions are reported without revenue, as for networks that share none.</summary>
+    public bool ReportsRevenue
+    {
+        get { lock (gate) return reportsRevenue; }
+        set { lock (gate) reportsRevenue = value; }
+    }
 
     public bool IsInitialized
     {
@@ -178,7 +203,7 @@ public sealed class DesktopMediationSdk : IDisposable
             lock (gate)
             {
                 if (token != interstitialToken || interstitial != State.Loading) return;
-                filled = random.NextDouble() < settings.FillRate;
+                filled = random.NextDouble() < fillRate;
                 interstitial = filled ? State.Ready : State.None;
             }
             if (filled) InterstitialReady?.Invoke();
@@ -205,6 +230,13 @@ public sealed class DesktopMediationSdk : IDisposable
             {
                 string reason = interstitial == State.Ready ? "Placement capped" : "No ad ready";
                 worker.Post(0, () => InterstitialShowFailed?.Invoke(reason));
+                return;
+            }
+            if (failNextShow)
+            {
+                failNextShow = false;
+                interstitial = State.None;
+                worker.Post(0, () => InterstitialShowFailed?.Invoke("Show failed"));
                 return;
             }
             interstitial = State.Showing;
@@ -260,7 +292,7 @@ public sealed class DesktopMediationSdk : IDisposable
             lock (gate)
             {
                 if (token != rewardedToken || rewarded != State.Loading) return;
-                filled = random.NextDouble() < settings.FillRate;
+                filled = random.NextDouble() < fillRate;
                 rewarded = State.None;
                 changed = rewardedAvailable != filled;
                 rewardedAvailable = filled;
@@ -293,6 +325,17 @@ public sealed class DesktopMediationSdk : IDisposable
                 return;
             }
             rewardedAvailable = false;
+            if (failNextShow)
+            {
+                failNextShow = false;
+                worker.Post(0, () =>
+                {
+                    RewardedAvailabilityChanged?.Invoke(false);
+                    RewardedShowFailed?.Invoke("Show failed");
+                    LoadRewarded();
+                });
+                return;
+            }
             rewarded = State.Showing;
             rewardEarned = false;
             rewardedPlacement = placement;
@@ -318,8 +361,9 @@ public sealed class DesktopMediationSdk : IDisposable
                 name = rewardedPlacement;
             }
             RewardedEnded?.Invoke();
-            RewardedRewarded?.Invoke(name);
             OnMain(() => Presenter?.RewardEarned());
+            // Some networks report the reward a little after the end; the close may come first.
+            worker.Post(settings.RewardNoticeDelaySeconds, () => RewardedRewarded?.Invoke(name));
         });
     }
 
@@ -396,7 +440,7 @@ public sealed class DesktopMediationSdk : IDisposable
             lock (gate)
             {
                 if (token != bannerToken || banner != State.Loading) return;
-                filled = random.NextDouble() < settings.FillRate;
+                filled = random.NextDouble() < fillRate;
                 banner = filled ? State.Ready : State.None;
                 bannerVisible = filled;
             }
@@ -461,8 +505,10 @@ public sealed class DesktopMediationSdk : IDisposable
     {
         double revenue;
         long id;
+        bool paid;
         lock (gate)
         {
+            paid = reportsRevenue;
             revenue = Math.Round(settings.InterstitialRevenue * revenueFactor * (0.8 + 0.4 * random.NextDouble()), 6);
             id = ++auction;
         }
@@ -479,7 +525,8 @@ public sealed class DesktopMediationSdk : IDisposable
             ["precision"] = "estimated",
             ["segment_name"] = Segment is null ? "" : "custom",
         };
-        return new MediationImpressionData(data, revenue);
+        if (!paid) data.Remove("revenue");
+        return new MediationImpressionData(data, paid ? revenue : null);
     }
 
     // The presenter lives on the main thread; the worker reaches it through the dispatcher.

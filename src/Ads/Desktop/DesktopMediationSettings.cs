@@ -26,6 +26,8 @@ public sealed record DesktopMediationSettings
     public int? Seed { get; init; }
     /// <summary>Length of a rewarded video: watched this long, it grants the reward.</summary>
     public double RewardedSeconds { get; init; } = 5.0;
+    /// <summary>Seconds from the end of a rewarded video to the SDK's reward notice.</summary>
+    public double RewardNoticeDelaySeconds { get; init; }
     /// <summary>Seconds before an unfilled rewarded video is looked for again.</summary>
     public double RewardedRetrySeconds { get; init; } = 5.0;
     /// <summary>Revenue of one impression in US dollars before a ±20 % spread; the banner earns a twentieth of it, the rewarded video twice.</summary>
