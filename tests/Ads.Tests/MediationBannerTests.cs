@@ -139,16 +139,6 @@ public class MediationBannerTests : MediationTest
 /// <summary>The banner around full-screen ads, through the facade and its banner mechanism.</summary>
 public class MediationFacadeBannerTests : MediationTest
 {
-    MediationAdsProvider StartFacade()
-    {
-        LUMEX.MediationProviderType = typeof(MediationAdsProvider);
-        StartCore();
-        DecideAll(ConsentStatus.Granted);
-        LUMEX.StartLUMEX();
-        AdvanceUntil(() => LUMEX.Current?.AdsProvider is MediationAdsProvider { MediationInitialized: true }, 3);
-        return (MediationAdsProvider)LUMEX.Current!.AdsProvider!;
-    }
-
     static MediationOverlay Overlay => EngineObject.FindObjectOfType<MediationOverlay>()!;
 
     [Fact]

@@ -1,6 +1,7 @@
 using Crumbleworks.Ads.Desktop;
 using Crumbleworks.Ads.Mediation;
 using Crumbleworks.Engine;
+using Selvane.Consent;
 using Selvane.Modules;
 using Selvane.Threading;
 
@@ -41,6 +42,18 @@ public abstract class MediationTest : AdsTest
         adapter.SetConsent(consent);
         adapter.Initialize(autoCache);
         return adapter;
+    }
+
+    /// <summary>The whole facade with every consent granted, until the adapter it made has its SDK started.</summary>
+    protected MediationAdsProvider StartFacade(Dictionary<string, string>? remote = null)
+    {
+        LUMEX.MediationProviderType = typeof(MediationAdsProvider);
+        StartCore();
+        if (remote is not null) Remote.Succeed(remote);
+        DecideAll(ConsentStatus.Granted);
+        LUMEX.StartLUMEX();
+        AdvanceUntil(() => LUMEX.Current?.AdsProvider is MediationAdsProvider { MediationInitialized: true }, 3);
+        return (MediationAdsProvider)LUMEX.Current!.AdsProvider!;
     }
 
     /// <summary>Runs the SDK's due work on another thread and waits for it.</summary>
