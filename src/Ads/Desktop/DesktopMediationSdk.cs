@@ -15,6 +15,8 @@ public sealed class DesktopMediationSdk : IDisposable
 {
     public const string StandardBannerSize = "BANNER";
     public const string NetworkName = "desktop_network";
+    /// <summary>The version text of the SDK's engine plugin, as attribution reports it.</summary>
+    public const string PluginVersion = "1.0.0";
 
     enum State { None, Loading, Ready, Showing }
 
