@@ -8,16 +8,28 @@ public sealed class AppOptions
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? DataDir { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public bool FpsReport { get; private set; }
+    public string? BenchScene { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Showcase { get; private set; }
+
+    /// <summary>Scenes that <c>--bench-scene</c> accepts.</summary>
+    public static readonly IReadOnlyList<string> BenchScenes = ["boxes"];
 
     public const string HelpText =
         """
         Usage: crumbleworks [options]
 
-          --headless         run without a window
-          --frames N         run N frames, print one line with the frames run and the wall time, exit
-          --data-dir DIR     keep saves and caches in DIR instead of the per-user data folder
-          --help             show this text
+          --headless          run without a window
+          --frames N          run N frames, print one line with the frames run and the wall time, exit
+          --screenshot PATH   write the last frame drawn to PATH as a PNG (with --frames N: frame N);
+                              needs the window
+          --fps-report        print the frames per second at the end
+          --bench-scene NAME  start a benchmark scene instead of the game: boxes (1500 boxes, 30 labels)
+          --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
+          --showcase          run the engine showcase scene instead of the game
+          --help              show this text
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -36,6 +48,9 @@ public sealed class AppOptions
                 case "--headless":
                     options.Headless = true;
                     break;
+                case "--showcase":
+                    options.Showcase = true;
+                    break;
                 case "--frames":
                     if (!TryValue(args, ref i, arg, out string frames, out error)) return false;
                     if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
@@ -49,10 +64,31 @@ public sealed class AppOptions
                     if (!TryValue(args, ref i, arg, out string dir, out error)) return false;
                     options.DataDir = dir;
                     break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, arg, out string shot, out error)) return false;
+                    options.ScreenshotPath = shot;
+                    break;
+                case "--fps-report":
+                    options.FpsReport = true;
+                    break;
+                case "--bench-scene":
+                    if (!TryValue(args, ref i, arg, out string scene, out error)) return false;
+                    if (!BenchScenes.Contains(scene))
+                    {
+                        error = $"--bench-scene knows {string.Join(", ", BenchScenes)}, not '{scene}'";
+                        return false;
+                    }
+                    options.BenchScene = scene;
+                    break;
                 default:
                     error = $"unknown option '{arg}'";
                     return false;
             }
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs the window; leave out --headless";
+            return false;
         }
         return true;
     }

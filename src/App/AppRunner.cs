@@ -1,6 +1,12 @@
 using System.Diagnostics;
+using System.Globalization;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
+using Crumbleworks.Engine.Raylib;
+using Crumbleworks.Engine.Raylib.Ui;
+using Crumbleworks.Engine.Text;
+using Crumbleworks.Game.Data;
+using Crumbleworks.Game.Scenes;
 
 namespace Crumbleworks.App;
 
@@ -11,21 +17,92 @@ public static class AppRunner
 
     public static int Run(AppOptions options)
     {
-        if (!options.Headless)
+        if (options.Headless) return RunHeadless(options);
+        if (!DisplayCheck.HasDisplay(out string reason))
         {
-            Console.WriteLine("The window is not available in this build yet; running headless.");
+            Console.Error.WriteLine($"crumbleworks: {reason} Run with --headless to play without a window.");
+            return 1;
         }
-        return RunHeadless(options);
+        return RunWindowed(options);
+    }
+
+    /// <summary>A host whose saves live in the data directory; the caller disposes both.</summary>
+    static GameHost CreateHost(AppOptions options, IClock clock, out FilePreferencesStore prefs)
+    {
+        string dataDir = DataDirectory.Resolve(options.DataDir);
+        prefs = new FilePreferencesStore(dataDir);
+        return new GameHost(clock, prefs, new ApplicationInfo(dataDir) { IsBatchMode = options.Headless });
+    }
+
+    static int RunWindowed(AppOptions options)
+    {
+        using var host = CreateHost(options, new SystemClock(), out FilePreferencesStore prefs);
+        using var store = prefs;
+        if (!RaylibWindow.TryOpen(new WindowSettings(), out RaylibWindow? window, out string error))
+        {
+            Console.Error.WriteLine($"crumbleworks: {error} Run with --headless to play without a window.");
+            return 1;
+        }
+        using (window)
+        {
+            host.ScreenWidth = window!.Width;
+            host.ScreenHeight = window.Height;
+            if (!RegisterScenes(host, options)) return 1;
+            if (options.BenchScene == "boxes") window.AddOverlay(new BenchLabelsOverlay(30));
+            using var ui = new UiRenderer(FontLibrary.Load(host.Application.ResourcesPath));
+            window.AddOverlay(ui);
+            host.Scenes.LoadScene(0);
+
+            WindowRunResult result = window.Run(host, options.Frames, options.ScreenshotPath);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frames={result.Frames} wall={result.Seconds:0.000}s window={window.Width}x{window.Height}"));
+            if (options.FpsReport)
+            {
+                var (batches, instances) = window.LastFrameStats;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"fps={result.FramesPerSecond:0.0} (frames after the first, drawn with {batches} draw calls for {instances} instances)"));
+            }
+            if (result.ScreenshotError is not null)
+            {
+                Console.Error.WriteLine($"crumbleworks: {result.ScreenshotError}");
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>The game's scenes, or the showcase when asked for; false when the designer tables are unusable.</summary>
+    static bool RegisterScenes(GameHost host, AppOptions options)
+    {
+        if (options.BenchScene == "boxes")
+        {
+            BoxesBenchScene.Register(host);
+            return true;
+        }
+        if (options.Showcase)
+        {
+            ShowcaseScene.Register(host);
+            return true;
+        }
+        try
+        {
+            GameScenes.Register(host, GameTables.Load(host.Resources));
+            return true;
+        }
+        catch (DesignerDataException e)
+        {
+            Console.Error.WriteLine($"crumbleworks: {e.Message}");
+            return false;
+        }
     }
 
     static int RunHeadless(AppOptions options)
     {
         // A fixed simulated step keeps headless runs deterministic and independent of the machine's speed.
         var clock = new ManualClock();
-        string dataDir = DataDirectory.Resolve(options.DataDir);
-        using var prefs = new FilePreferencesStore(dataDir);
-        using var host = new GameHost(clock, prefs, new ApplicationInfo(dataDir) { IsBatchMode = true });
-        ShowcaseScene.Register(host);
+        using var host = CreateHost(options, clock, out FilePreferencesStore prefs);
+        using var store = prefs;
+        if (!RegisterScenes(host, options)) return 1;
         host.Scenes.LoadScene(0);
 
         var wall = Stopwatch.StartNew();
@@ -39,7 +116,10 @@ public static class AppRunner
             if (options.Frames is null) Thread.Sleep(TimeSpan.FromSeconds(HeadlessFrameSeconds));
         }
         wall.Stop();
-        Console.WriteLine($"frames={frames} simulated={frames * HeadlessFrameSeconds:0.00}s wall={wall.Elapsed.TotalSeconds:0.000}s");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames={frames} simulated={frames * HeadlessFrameSeconds:0.00}s wall={wall.Elapsed.TotalSeconds:0.000}s"));
+        if (options.FpsReport)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps={frames / Math.Max(wall.Elapsed.TotalSeconds, 1e-9):0.0} (headless, no drawing)"));
         return 0;
     }
 }

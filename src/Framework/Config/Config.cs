@@ -16,9 +16,13 @@ public sealed class Config
     public Config(PropertyTree root)
     {
         Root = root ?? throw new ArgumentNullException(nameof(root));
+        Shipped = root.Clone();
     }
 
     public PropertyTree Root { get; }
+
+    /// <summary>The tree as it was before any patch; a patched value of the wrong type falls back to it.</summary>
+    public PropertyTree Shipped { get; }
 
     /// <summary>Raised after a patch was merged, with the top-level names it carried.</summary>
     public event Action<IReadOnlyList<string>>? Updated;
@@ -85,9 +89,9 @@ public sealed class Config
         Updated?.Invoke(touched);
     }
 
-    static void Read(ConfigNode record, PropertyTree tree)
+    void Read(ConfigNode record, PropertyTree tree)
     {
-        ConfigNodeMapper.Populate(record, tree, record.Key);
+        ConfigNodeMapper.Populate(record, tree, record.Key, Shipped.GetTree(record.Key));
         record.UpgradeVersion();
     }
 }

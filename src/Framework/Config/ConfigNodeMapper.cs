@@ -20,41 +20,58 @@ public static class ConfigNodeMapper
         Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
     };
 
-    /// <summary>Copies the tree's values onto the record's public fields and settable properties.</summary>
-    public static void Populate(object target, PropertyTree tree, string path)
+    /// <summary>
+    /// Copies the tree's values onto the record's public fields and settable properties. A member whose
+    /// value does not fit takes the value of <paramref name="fallback"/> (the shipped configuration)
+    /// instead, or keeps its default.
+    /// </summary>
+    public static void Populate(object target, PropertyTree tree, string path, PropertyTree? fallback = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(tree);
         foreach (var member in Members(target.GetType()))
         {
             string name = member.Name;
+            if (TryAssign(target, member, tree, fallback, path, out string? problem)) continue;
             Type type = MemberType(member);
-            var subtree = tree.GetTree(name);
             var value = tree.GetProperty(name);
-            if (subtree is null && value is null) continue;
-            if (value is not null && value.IsNull) continue;
-            try
+            string shown = value is null ? "(object)" : Shorten(value.Value);
+            Log.WarningFormat("Config '{0}': '{1}' expects {2}; the value {3} is ignored. {4}", path, name, type.Name, shown, problem);
+            if (fallback is not null && !ReferenceEquals(fallback, tree)) TryAssign(target, member, fallback, null, path, out _);
+        }
+    }
+
+    static bool TryAssign(object target, MemberInfo member, PropertyTree tree, PropertyTree? fallback, string path, out string? problem)
+    {
+        problem = null;
+        string name = member.Name;
+        Type type = MemberType(member);
+        var subtree = tree.GetTree(name);
+        var value = tree.GetProperty(name);
+        if (subtree is null && value is null) return true;
+        if (value is not null && value.IsNull) return true;
+        try
+        {
+            if (subtree is not null && IsRecord(type))
             {
-                if (subtree is not null && IsRecord(type))
-                {
-                    object? current = GetValue(member, target);
-                    current ??= Activator.CreateInstance(type);
-                    if (current is null) continue;
-                    Populate(current, subtree, path + "/" + name);
-                    SetValue(member, target, current);
-                    continue;
-                }
-                object? converted = subtree is not null
-                    ? JsonSerializer.Deserialize(subtree.ToJson(), type, SerializerOptions)
-                    : Convert(value!, type);
-                if (converted is null && type.IsValueType) continue;
-                SetValue(member, target, converted);
+                object? current = GetValue(member, target);
+                current ??= Activator.CreateInstance(type);
+                if (current is null) return true;
+                Populate(current, subtree, path + "/" + name, fallback?.GetTree(name));
+                SetValue(member, target, current);
+                return true;
             }
-            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
-            {
-                string shown = subtree is not null ? "(object)" : Shorten(value!.Value);
-                Log.WarningFormat("Config '{0}': '{1}' expects {2}; the value {3} is ignored. {4}", path, name, type.Name, shown, e.Message);
-            }
+            object? converted = subtree is not null
+                ? JsonSerializer.Deserialize(subtree.ToJson(), type, SerializerOptions)
+                : Convert(value!, type);
+            if (converted is null && type.IsValueType) return true;
+            SetValue(member, target, converted);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            problem = e.Message;
+            return false;
         }
     }
 

@@ -34,6 +34,8 @@ public sealed class FrameworkHost : Component
     {
         instance = this;
         ThreadUtility.SetMainThreadId();
+        // From here on the dispatcher is driven every frame; run what is already queued.
+        ThreadUtility.InvokeAwaitingCallbacks();
     }
 
     protected override void Update() => ThreadUtility.InvokeAwaitingCallbacks();

@@ -9,6 +9,12 @@ public static class ThreadUtility
 
     public static MainThreadDispatcher Instance => Volatile.Read(ref instance);
 
+    public static void SetInstance(MainThreadDispatcher dispatcher)
+    {
+        ArgumentNullException.ThrowIfNull(dispatcher);
+        Volatile.Write(ref instance, dispatcher);
+    }
+
     /// <summary>A fresh dispatcher with no main thread recorded (tests).</summary>
     public static void Reset() => Volatile.Write(ref instance, new MainThreadDispatcher());
 

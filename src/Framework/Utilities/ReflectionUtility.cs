@@ -27,7 +27,7 @@ public static class ReflectionUtility
         catch (Exception) { return []; }
     }
 
-    /// <summary>Concrete, non-generic classes assignable to <paramref name="baseType"/>, ordered by full name per assembly.</summary>
+    /// <summary>Public, concrete, non-generic classes assignable to <paramref name="baseType"/>, ordered by full name per assembly.</summary>
     public static List<Type> FindImplementations(Type baseType, IEnumerable<Assembly>? assemblies = null)
     {
         var result = new List<Type>();
@@ -36,7 +36,7 @@ public static class ReflectionUtility
             var found = new List<Type>();
             foreach (var type in GetLoadableTypes(assembly))
             {
-                if (!type.IsClass || type.IsAbstract || type.ContainsGenericParameters) continue;
+                if (!type.IsClass || type.IsAbstract || type.ContainsGenericParameters || !type.IsVisible) continue;
                 if (baseType.IsAssignableFrom(type)) found.Add(type);
             }
             found.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));

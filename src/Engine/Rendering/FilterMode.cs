@@ -1,0 +1,3 @@
+namespace Crumbleworks.Engine.Rendering;
+
+public enum FilterMode { Point, Bilinear }

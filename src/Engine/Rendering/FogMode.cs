@@ -1,0 +1,3 @@
+namespace Crumbleworks.Engine.Rendering;
+
+public enum FogMode { Linear, Exponential, ExponentialSquared }

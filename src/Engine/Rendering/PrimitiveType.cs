@@ -1,0 +1,3 @@
+namespace Crumbleworks.Engine.Rendering;
+
+public enum PrimitiveType { Cube, Cylinder, Sphere, Plane, Quad }

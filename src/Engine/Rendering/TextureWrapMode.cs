@@ -1,0 +1,3 @@
+namespace Crumbleworks.Engine.Rendering;
+
+public enum TextureWrapMode { Repeat, Clamp }

@@ -1,0 +1,8 @@
+namespace Crumbleworks.Game.Flow;
+
+public enum ProgressionStatus
+{
+    Start,
+    Complete,
+    Fail,
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Crumbleworks.Engine;
+using Crumbleworks.Game.Data;
+using Crumbleworks.Game.Flow;
+using Crumbleworks.Game.Logistics;
+
+namespace Crumbleworks.Game.Scenes;
+
+/// <summary>Builds the factory scene: the scene controller and one root per hall of the workspace table, side by side.</summary>
+public static class LevelSceneBuilder
+{
+    /// <summary>Distance between neighbouring halls along +X, in world units.</summary>
+    public const float HallSpacing = 40f;
+
+    public static void Build(GameTables tables)
+    {
+        var root = new GameObject("Level");
+        var controller = root.AddComponent<SceneController>();
+        List<WorkspaceTable.Entry> halls = tables.Workspaces.workspaces;
+        for (int i = 0; i < halls.Count; i++)
+        {
+            WorkspaceTable.Entry entry = halls[i];
+            var hall = new GameObject(entry.name);
+            hall.Transform.SetParent(root.Transform);
+            hall.Transform.LocalPosition = new Vector3(i * HallSpacing, 0f, 0f);
+            var manager = hall.AddComponent<WorkSpaceManager>();
+            manager.balanceData = entry.balance;
+            manager.modelName = entry.modelName;
+            controller.workSpaceManagers.Add(manager);
+        }
+        FactoryBuilder.Build(root.Transform, controller);
+        AdsSceneParts.Build(root.Transform);
+    }
+}
