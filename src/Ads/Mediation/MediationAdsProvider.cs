@@ -124,6 +124,8 @@ public sealed class MediationAdsProvider : Component, IAdsProvider
             sdk.Presenter = overlay;
         }
 
+        if (MediationDevPanel.DeveloperOption || LUMEX.GetLocalParameter(MediationDevPanel.EnabledKey) == "TRUE") MediationDevPanel.Ensure();
+
         SetSegment();
         sdk.SetClientSideCallbacks(true);
         Subscribe();
