@@ -14,7 +14,7 @@ public sealed class MediationOverlay : Component, IMediationPresenter
     public const int SortingOrder = 30000;
     public const float BannerHeight = 170f;
 
-    static readonly Vector4 Backdrop = new(0.05f, 0.06f, 0.09f, 0.96f);
+    static readonly Vector4 Backdrop = new(0.05f, 0.06f, 0.09f, 1f);
     static readonly Vector4 InterstitialCard = new(0.16f, 0.42f, 0.86f, 1f);
     static readonly Vector4 RewardedCard = new(0.49f, 0.23f, 0.78f, 1f);
     static readonly Vector4 CloseColor = new(0.9f, 0.9f, 0.92f, 1f);
