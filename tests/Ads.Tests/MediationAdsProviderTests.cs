@@ -323,4 +323,15 @@ public class MediationAdsProviderTests : MediationTest
         StartAdapter();
         Assert.Equal("enable", Sdk.GetMetaData("is_test_suite"));
     }
+
+    [Fact]
+    public void The_application_pause_reaches_the_sdk()
+    {
+        StartCore();
+        StartAdapter();
+        Host.NotifyApplicationPause(true);
+        Assert.True(Sdk.Paused);
+        Host.NotifyApplicationPause(false);
+        Assert.False(Sdk.Paused);
+    }
 }
