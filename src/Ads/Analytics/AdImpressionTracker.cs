@@ -36,7 +36,16 @@ public sealed class AdImpressionTracker : Component
     const int MaxStoredDepth = 64;
 
     // One client for every tracker: sockets are pooled, and a hung server cannot hold a request for ever.
-    static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    static readonly HttpClient http = new(new SocketsHttpHandler
+    {
+        // A POST is not repeated to another address.
+        AllowAutoRedirect = false,
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = TimeSpan.FromSeconds(20),
+    };
 
     static readonly double[] RevenueFloorValues = [0.1, 0.2, 0.3, 0.4, 0.5, 1, 2];
     static readonly double[] FbFloorValues = [0, 0.1, 0.2, 0.3, 0.4, 0.5, 0.6, 0.7, 0.8, 0.9, 1, 1.5, 2, 2.5, 3, 3.5, 4, 4.5, 5, 10, 20, 50];
