@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 
 namespace Crumbleworks.Ads.Desktop;
@@ -55,18 +56,18 @@ public sealed class MediationDevPanel : Component
         Canvas canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortingOrder = MediationOverlay.SortingOrder - 1;
 
-        RewardedButton = UiFactory.CreateButton("RewardedDev", canvas.Transform, new Vector2(460, 130), new Vector4(0.49f, 0.23f, 0.78f, 0.92f), UiShapes.RoundedRectangle(36));
+        RewardedButton = UiFactory.CreateButton("RewardedDev", canvas.Transform, new Vector2(460, 130), new Color(0.49f, 0.23f, 0.78f, 0.92f), UiShapes.RoundedRectangle(36));
         ((Image)RewardedButton.TargetGraphic!).Type = ImageType.Sliced;
         RewardedButton.GetComponent<RectTransform>()!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(30, -40), new Vector2(460, 130));
-        TextLabel label = UiFactory.CreateLabel("Label", RewardedButton.Transform, "\u25B6 Rewarded (dev)", 44f, Vector4.One);
+        TextLabel label = UiFactory.CreateLabel("Label", RewardedButton.Transform, "\u25B6 Rewarded (dev)", 44f, Color.White);
         label.WrapText = false;
         RewardedButton.OnClick.AddListener(RequestRewarded);
 
-        Image back = UiFactory.CreateImage("Notice", canvas.Transform, new Vector2(760, 130), new Vector4(0f, 0f, 0f, 0.78f), UiShapes.RoundedRectangle(36));
+        Image back = UiFactory.CreateImage("Notice", canvas.Transform, new Vector2(760, 130), new Color(0f, 0f, 0f, 0.78f), UiShapes.RoundedRectangle(36));
         back.Type = ImageType.Sliced;
         back.RaycastTarget = false;
         back.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(760, 130));
-        notice = UiFactory.CreateLabel("Text", back.Transform, "", 52f, Vector4.One);
+        notice = UiFactory.CreateLabel("Text", back.Transform, "", 52f, Color.White);
         notice.WrapText = false;
         noticeObject = back.GameObject;
         noticeObject.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 
 namespace Crumbleworks.Ads.Desktop;
@@ -14,17 +15,17 @@ public sealed class MediationOverlay : Component, IMediationPresenter
     public const int SortingOrder = 30000;
     public const float BannerHeight = 170f;
 
-    static readonly Vector4 Backdrop = new(0.05f, 0.06f, 0.09f, 1f);
-    static readonly Vector4 InterstitialCard = new(0.16f, 0.42f, 0.86f, 1f);
-    static readonly Vector4 RewardedCard = new(0.49f, 0.23f, 0.78f, 1f);
-    static readonly Vector4 CloseColor = new(0.9f, 0.9f, 0.92f, 1f);
-    static readonly Vector4 DoneColor = new(0.2f, 0.72f, 0.35f, 1f);
-    static readonly Vector4 BarBack = new(1f, 1f, 1f, 0.2f);
-    static readonly Vector4 BarFill = new(1f, 0.8f, 0.2f, 1f);
-    static readonly Vector4 BannerColor = new(0.12f, 0.12f, 0.14f, 1f);
-    static readonly Vector4 BannerAccent = new(0.96f, 0.55f, 0.13f, 1f);
-    static readonly Vector4 White = Vector4.One;
-    static readonly Vector4 Dark = new(0.1f, 0.1f, 0.12f, 1f);
+    static readonly Color Backdrop = new(0.05f, 0.06f, 0.09f, 1f);
+    static readonly Color InterstitialCard = new(0.16f, 0.42f, 0.86f, 1f);
+    static readonly Color RewardedCard = new(0.49f, 0.23f, 0.78f, 1f);
+    static readonly Color CloseColor = new(0.9f, 0.9f, 0.92f, 1f);
+    static readonly Color DoneColor = new(0.2f, 0.72f, 0.35f, 1f);
+    static readonly Color BarBack = new(1f, 1f, 1f, 0.2f);
+    static readonly Color BarFill = new(1f, 0.8f, 0.2f, 1f);
+    static readonly Color BannerColor = new(0.12f, 0.12f, 0.14f, 1f);
+    static readonly Color BannerAccent = new(0.96f, 0.55f, 0.13f, 1f);
+    static readonly Color White = Color.White;
+    static readonly Color Dark = new(0.1f, 0.1f, 0.12f, 1f);
 
     DesktopMediationSdk? sdk;
     Canvas canvas = null!;
@@ -80,7 +81,7 @@ public sealed class MediationOverlay : Component, IMediationPresenter
         InterstitialAdButton.OnClick.AddListener(() => sdk?.ClickInterstitial());
         Label("Title", InterstitialAdButton.Transform, "Advertisement", 84f, White, new Vector2(0, 420));
         Label("Body", InterstitialAdButton.Transform, "Desktop interstitial\nTap the card to visit", 52f, White, new Vector2(0, 40));
-        interstitialPlacement = Label("Placement", InterstitialAdButton.Transform, "", 40f, new Vector4(1, 1, 1, 0.7f), new Vector2(0, -420));
+        interstitialPlacement = Label("Placement", InterstitialAdButton.Transform, "", 40f, new Color(1, 1, 1, 0.7f), new Vector2(0, -420));
         InterstitialCloseButton = CloseButton(interstitialPanel.Transform, "X", CloseColor, out _, out _);
         InterstitialCloseButton.OnClick.AddListener(() => sdk?.CloseInterstitial());
         interstitialPanel.SetActive(false);
@@ -119,7 +120,7 @@ public sealed class MediationOverlay : Component, IMediationPresenter
         bannerStrip.SetActive(false);
     }
 
-    Image FullScreen(string name, Vector4 color)
+    Image FullScreen(string name, Color color)
     {
         Image image = UiFactory.CreateImage(name, canvas.Transform, Vector2.Zero, color);
         image.RectTransform.Stretch();
@@ -128,7 +129,7 @@ public sealed class MediationOverlay : Component, IMediationPresenter
 
     static void Sliced(Button button) => ((Image)button.TargetGraphic!).Type = ImageType.Sliced;
 
-    static TextLabel Label(string name, Transform parent, string text, float size, Vector4 color, Vector2 position)
+    static TextLabel Label(string name, Transform parent, string text, float size, Color color, Vector2 position)
     {
         RectTransform rt = UiFactory.CreateRect(name, parent, new Vector2(860, size * 2.6f), position);
         TextLabel label = rt.GameObject.AddComponent<TextLabel>();
@@ -140,7 +141,7 @@ public sealed class MediationOverlay : Component, IMediationPresenter
         return label;
     }
 
-    static Button CloseButton(Transform parent, string text, Vector4 color, out TextLabel label, out Image image)
+    static Button CloseButton(Transform parent, string text, Color color, out TextLabel label, out Image image)
     {
         Button button = UiFactory.CreateButton("Close", parent, new Vector2(150, 150), color, UiShapes.RoundedRectangle(75));
         Sliced(button);
