@@ -6,7 +6,7 @@ using Crumbleworks.Game.Logistics;
 
 namespace Crumbleworks.Game.Scenes;
 
-/// <summary>Builds the factory scene: the scene controller and one root per hall of the workspace table, side by side.</summary>
+/// <summary>Builds the factory scene: the scene controller, one root per hall of the workspace table side by side, and the halls' shell.</summary>
 public static class LevelSceneBuilder
 {
     /// <summary>Distance between neighbouring halls along +X, in world units.</summary>
@@ -28,5 +28,6 @@ public static class LevelSceneBuilder
             manager.modelName = entry.modelName;
             controller.workSpaceManagers.Add(manager);
         }
+        FactoryHallBuilder.Build(root.Transform, controller.workSpaceManagers);
     }
 }
