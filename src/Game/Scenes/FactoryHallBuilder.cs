@@ -21,8 +21,8 @@ public static class FactoryHallBuilder
     public static readonly Vector3 CameraOffset = new(0f, 21f, -23f);
     public static readonly Vector3 CameraLookAt = new(0f, 0f, 3.5f);
 
-    static readonly Color Concrete = Color.FromHex("#CBC6BC");
-    static readonly Color Panel = Color.FromHex("#E3E7EC");
+    static readonly Color Concrete = Color.FromHex("#ABA59B");
+    static readonly Color Panel = Color.FromHex("#E4DFD3");
     static readonly Color Beam = Color.FromHex("#3C4656");
     static readonly Color Glass = Color.FromHex("#A9CDEB");
 
@@ -33,7 +33,7 @@ public static class FactoryHallBuilder
         Color.FromHex("#8A8A3E"), Color.FromHex("#A45F45"),
     ];
 
-    static Texture2D? concrete, panels, windows, hazard;
+    static Texture2D? concrete, panels, windows, hazard, rollerDoor;
 
     public static void Build(Transform level, IReadOnlyList<WorkSpaceManager> halls)
     {
@@ -50,7 +50,7 @@ public static class FactoryHallBuilder
     {
         RenderSettings.SkyColor = Color.FromHex("#6FA6DD");
         RenderSettings.HorizonColor = Color.FromHex("#E6F0F7");
-        RenderSettings.AmbientLight = new Color(0.50f, 0.52f, 0.58f);
+        RenderSettings.AmbientLight = new Color(0.44f, 0.46f, 0.52f);
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
         RenderSettings.FogColor = Color.FromHex("#E6F0F7");
@@ -66,7 +66,7 @@ public static class FactoryHallBuilder
         go.Transform.EulerAngles = new Vector3(52f, 28f, 0f);
         Light sun = go.AddComponent<Light>();
         sun.Color = Color.FromHex("#FFF3E2");
-        sun.Intensity = 0.95f;
+        sun.Intensity = 0.8f;
         return sun;
     }
 
@@ -90,8 +90,8 @@ public static class FactoryHallBuilder
 
         MeshRenderer floor = Part(hall, "Hall floor", new Vector3(0f, -0.1f, midZ), new Vector3(2f * HalfWidth, 0.2f, depth), Concrete);
         floor.Material.MainTexture = concrete ??= ConcreteTiles(64);
-        // One tile is 4 × 4 units.
-        floor.Material.MainTextureScale = new Vector2(2f * HalfWidth / 4f, depth / 4f);
+        // One tile is 4 × 4 units; the texture holds two by two.
+        floor.Material.MainTextureScale = new Vector2(2f * HalfWidth / 8f, depth / 8f);
 
         BuildWall(hall, "Back wall", new Vector3(0f, 0f, BackWallZ + 0.3f), alongX: true, 2f * HalfWidth + 0.6f, accent);
         BuildWall(hall, "Left wall", new Vector3(-HalfWidth, 0f, midZ + 0.3f), alongX: false, depth + 0.6f, accent);
@@ -109,14 +109,32 @@ public static class FactoryHallBuilder
             s.Material.MainTextureScale = new Vector2(1f, (depth - 0.7f) / 1.4f);
         }
 
-        // Steel pillars along the back wall, each on a yellow foot.
-        for (int i = -2; i <= 2; i++)
+        // Steel pillars along the back wall, each on a yellow foot, two of them framing the loading door.
+        for (int i = 0; i < PillarX.Length; i++)
         {
-            float x = i * (HalfWidth * 0.5f);
-            if (Math.Abs(i) == 2) x -= Math.Sign(i) * 0.45f;
-            Part(hall, "Pillar", new Vector3(x, WallHeight * 0.5f + 0.3f, BackWallZ - 0.25f), new Vector3(0.7f, WallHeight + 0.6f, 0.5f), accent);
-            Part(hall, "Pillar foot", new Vector3(x, 0.3f, BackWallZ - 0.35f), new Vector3(0.95f, 0.6f, 0.75f), Color.FromHex("#F2C230"));
+            float x = PillarX[i];
+            Part(hall, "Pillar", new Vector3(x, WallHeight * 0.5f + 0.3f, BackWallZ - 0.3f), new Vector3(0.8f, WallHeight + 0.6f, 0.6f), accent);
+            Part(hall, "Pillar foot", new Vector3(x, 0.35f, BackWallZ - 0.45f), new Vector3(1.1f, 0.7f, 0.9f), Color.FromHex("#F2C230"));
         }
+        BuildDoor(hall);
+    }
+
+    static readonly float[] PillarX = [-15f, -5f, 5f, 15f];
+
+    /// <summary>A closed roller door in the middle of the back wall, under a lamp.</summary>
+    static void BuildDoor(Transform hall)
+    {
+        const float width = 8f, height = 5.6f;
+        MeshRenderer door = Part(hall, "Loading door", new Vector3(0f, height * 0.5f, BackWallZ - 0.05f), new Vector3(width, height, 0.2f), Color.FromHex("#8E97A3"));
+        door.Material.MainTexture = rollerDoor ??= RollerSlats(32);
+        door.Material.MainTextureScale = new Vector2(1f, 7f);
+        Part(hall, "Door frame", new Vector3(0f, height + 0.2f, BackWallZ - 0.15f), new Vector3(width + 0.6f, 0.4f, 0.4f), Beam);
+        MeshRenderer lamp = Part(hall, "Door lamp", new Vector3(0f, height + 0.65f, BackWallZ - 0.35f), new Vector3(1.6f, 0.3f, 0.5f), Color.FromHex("#FFF1C9"));
+        lamp.Material.EmissionColor = new Color(0.55f, 0.50f, 0.35f);
+        // The door's apron, kept clear with diagonal stripes.
+        MeshRenderer apron = Part(hall, "Door apron", new Vector3(0f, 0.012f, BackWallZ - 1.6f), new Vector3(width, 0.02f, 1.4f), Color.White);
+        apron.Material.MainTexture = hazard ??= HazardStripes(32);
+        apron.Material.MainTextureScale = new Vector2(width / 1.4f, 1f);
     }
 
     /// <summary>A wall in layers: an accent skirting, light panels, a row of windows and a dark top beam.</summary>
@@ -167,9 +185,11 @@ public static class FactoryHallBuilder
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                float n = 0.93f + 0.07f * (0.6f * Noise(x, y, 1) + 0.4f * Noise(x / 4, y / 4, 2));
-                bool grout = x == 0 || y == 0;
-                float v = grout ? 0.78f : n;
+                float n = 0.94f + 0.06f * (0.6f * Noise(x, y, 1) + 0.4f * Noise(x / 4, y / 4, 2));
+                // Two tiles each way per texture, a shade apart, so the floor shows depth.
+                bool lighter = (x < size / 2) == (y < size / 2);
+                bool grout = x % (size / 2) == 0 || y % (size / 2) == 0;
+                float v = grout ? 0.80f : lighter ? n : n * 0.955f;
                 t.SetPixel32(x, y, new Color(v, v, v * 0.99f));
             }
         t.Apply();
@@ -208,6 +228,19 @@ public static class FactoryHallBuilder
                 if (!border && !mullion && Math.Abs(x - y - 6) < 3) c = Color.Lerp(c, Color.White, 0.35f);
                 t.SetPixel32(x, y, c);
             }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Horizontal slats of a roller door: a lit top and a shaded groove each.</summary>
+    static Texture2D RollerSlats(int size)
+    {
+        var t = new Texture2D(size, size) { Name = "Slats", WrapMode = TextureWrapMode.Repeat };
+        for (int y = 0; y < size; y++)
+        {
+            float v = y < 3 ? 0.70f : 0.88f + 0.12f * (y / (float)size);
+            for (int x = 0; x < size; x++) t.SetPixel32(x, y, new Color(v, v, v));
+        }
         t.Apply();
         return t;
     }

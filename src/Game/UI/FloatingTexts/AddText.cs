@@ -41,7 +41,7 @@ public sealed class AddText : Component
         if (Shadow is not null) Shadow.Alpha = alpha * ShadowAlpha;
     }
 
-    public const float ShadowAlpha = 0.55f;
+    public const float ShadowAlpha = 0.8f;
 
     /// <summary>Fades the text, its shadow and the icon to transparent, linearly.</summary>
     public void FadeOut(float duration, bool realTime = false)
@@ -80,7 +80,7 @@ public sealed class AddText : Component
 
         TextLabel shadow = UiFactory.CreateLabel("Shadow", go.Transform, "", fontSize, new Vector4(0.12f, 0.08f, 0.02f, ShadowAlpha));
         shadow.WrapText = false;
-        shadow.RectTransform.AnchoredPosition = new Vector2(fontSize * 0.05f, -fontSize * 0.06f);
+        shadow.RectTransform.AnchoredPosition = new Vector2(fontSize * 0.06f, -fontSize * 0.07f);
         label.Shadow = shadow;
 
         TextLabel text = UiFactory.CreateLabel("Text", go.Transform, "", fontSize, color);
