@@ -15,6 +15,9 @@ public sealed class AppOptions
     public bool Showcase { get; private set; }
     public string? DemoScene { get; private set; }
 
+    /// <summary>Developer shortcut: coins to fly to the counter once the first level is on screen.</summary>
+    public int? DevCoins { get; private set; }
+
     /// <summary>Scenes that <c>--bench-scene</c> accepts.</summary>
     public static readonly IReadOnlyList<string> BenchScenes = ["boxes"];
 
@@ -35,6 +38,8 @@ public sealed class AppOptions
           --showcase          run the engine showcase scene instead of the game
           --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
           --showcase          run the engine showcase scene instead of the game
+          --dev-coins N       developer shortcut: fly N coins to the counter once the level shows
+                              (in the window, typing C does the same with 1000)
           --help              show this text
         """;
 
@@ -65,6 +70,15 @@ public sealed class AppOptions
                         return false;
                     }
                     options.Frames = n;
+                    break;
+                case "--dev-coins":
+                    if (!TryValue(args, ref i, arg, out string amount, out error)) return false;
+                    if (!int.TryParse(amount, NumberStyles.None, CultureInfo.InvariantCulture, out int c) || c <= 0)
+                    {
+                        error = $"--dev-coins needs a positive whole number, not '{amount}'";
+                        return false;
+                    }
+                    options.DevCoins = c;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, arg, out string dir, out error)) return false;

@@ -5,8 +5,13 @@ using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Raylib;
 using Crumbleworks.Engine.Raylib.Ui;
 using Crumbleworks.Game.Data;
+using Crumbleworks.Game.Dev;
 using Crumbleworks.Game.Production;
 using Crumbleworks.Game.Scenes;
+using Crumbleworks.Game.UI;
+using Selvane;
+using Selvane.Modules;
+using Selvane.PrivacyPolicy;
 
 namespace Crumbleworks.App;
 
@@ -51,9 +56,10 @@ public static class AppRunner
             if (options.BenchScene == "boxes") window.AddOverlay(new BenchLabelsOverlay(30));
             using var ui = new UiRenderer(window.Textures, LabelFonts.UseShipped(host));
             window.AddOverlay(ui);
-            host.Scenes.LoadScene(0);
+            StartGame(host, options);
 
             WindowRunResult result = window.Run(host, options.Frames, options.ScreenshotPath);
+            StopGame(options);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"frames={result.Frames} wall={result.Seconds:0.000}s window={window.Width}x{window.Height}"));
             if (options.FpsReport)
@@ -69,6 +75,29 @@ public static class AppRunner
             }
         }
         return 0;
+    }
+
+    static bool RunsTheGame(AppOptions options) => options.BenchScene is null && !options.Showcase && options.DemoScene is null;
+
+    /// <summary>
+    /// Starts the framework (its services, and the privacy popup on a first start) before the start scene
+    /// loads, then loads it. The showcase and the benchmark scenes run without the framework.
+    /// </summary>
+    static void StartGame(GameHost host, AppOptions options)
+    {
+        if (RunsTheGame(options))
+        {
+            PrivacyPolicyPopupPlatform.Drawer ??= new PrivacyPolicyPopupDrawer();
+            FrameworkStartup.Run(host);
+        }
+        host.Scenes.LoadScene(0);
+        if (options.DevCoins is int coins && EngineObject.FindObjectOfType<DeveloperCoins>() is { } dev) dev.grantAfterStart = coins;
+    }
+
+    /// <summary>Lets the framework's services finish (their last saves) before the host goes.</summary>
+    static void StopGame(AppOptions options)
+    {
+        if (RunsTheGame(options)) Core.ShutDown();
     }
 
     /// <summary>The game's scenes, or the scene asked for instead; false when the designer tables are unusable.</summary>
@@ -105,7 +134,7 @@ public static class AppRunner
         using var store = prefs;
         LabelFonts.UseShipped(host);
         if (!RegisterScenes(host, options)) return 1;
-        host.Scenes.LoadScene(0);
+        StartGame(host, options);
 
         var wall = Stopwatch.StartNew();
         int frames = 0;
@@ -118,6 +147,7 @@ public static class AppRunner
             if (options.Frames is null) Thread.Sleep(TimeSpan.FromSeconds(HeadlessFrameSeconds));
         }
         wall.Stop();
+        StopGame(options);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames={frames} simulated={frames * HeadlessFrameSeconds:0.00}s wall={wall.Elapsed.TotalSeconds:0.000}s"));
         if (options.FpsReport)

@@ -44,6 +44,9 @@ public sealed class GameHost : IDisposable
     public TimeState Time { get; }
     public SceneSystem Scenes { get; }
     public InputState Input { get; }
+
+    /// <summary>Typed characters for developer shortcuts; see <see cref="KeyFeed"/>.</summary>
+    public KeyFeed Keys { get; } = new();
     internal RoutineScheduler Routines { get; }
     public IPreferencesStore Preferences { get; set; }
     public ApplicationInfo Application { get; }
@@ -83,6 +86,7 @@ public sealed class GameHost : IDisposable
 
         Phase(FramePhase.Input);
         Input.Apply();
+        Keys.Apply();
 
         Phase(FramePhase.Start);
         RunStarts();

@@ -6,7 +6,7 @@ using Crumbleworks.Game.Logistics;
 
 namespace Crumbleworks.Game.Scenes;
 
-/// <summary>Builds the factory scene: the scene controller and one root per hall of the workspace table, side by side.</summary>
+/// <summary>Builds the factory scene: the scene controller, one root per hall of the workspace table side by side, and the halls' shell.</summary>
 public static class LevelSceneBuilder
 {
     /// <summary>Distance between neighbouring halls along +X, in world units.</summary>
@@ -29,6 +29,11 @@ public static class LevelSceneBuilder
             controller.workSpaceManagers.Add(manager);
         }
         FactoryBuilder.Build(root.Transform, controller);
+        // The hall shells (walls, pillars, windows) and the sky; the factory floor, camera and sun are the factory builder's.
+        FactoryHallBuilder.BuildSky();
+        for (int i = 0; i < controller.workSpaceManagers.Count; i++)
+            FactoryHallBuilder.BuildShell(controller.workSpaceManagers[i].Transform, FactoryHallBuilder.AccentOf(i), floor: false,
+                closeRight: i == controller.workSpaceManagers.Count - 1);
         AdsSceneParts.Build(root.Transform);
     }
 }
