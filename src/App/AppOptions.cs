@@ -13,6 +13,10 @@ public sealed class AppOptions
     public string? BenchScene { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool Showcase { get; private set; }
+    public string? Demo { get; private set; }
+
+    /// <summary>Factory states that <c>--demo</c> sets up before the window opens.</summary>
+    public static readonly IReadOnlyList<string> Demos = ["loading", "building"];
 
     /// <summary>Scenes that <c>--bench-scene</c> accepts.</summary>
     public static readonly IReadOnlyList<string> BenchScenes = ["boxes"];
@@ -29,6 +33,8 @@ public sealed class AppOptions
           --bench-scene NAME  start a benchmark scene instead of the game: boxes (1500 boxes, 30 labels)
           --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
           --showcase          run the engine showcase scene instead of the game
+          --demo NAME         play the factory from a prepared state, on a fixed 60 steps a second:
+                              loading (a busy hall, trucks filling) or building (its building half built)
           --help              show this text
         """;
 
@@ -67,6 +73,15 @@ public sealed class AppOptions
                 case "--screenshot":
                     if (!TryValue(args, ref i, arg, out string shot, out error)) return false;
                     options.ScreenshotPath = shot;
+                    break;
+                case "--demo":
+                    if (!TryValue(args, ref i, arg, out string demo, out error)) return false;
+                    if (!Demos.Contains(demo))
+                    {
+                        error = $"--demo knows {string.Join(", ", Demos)}, not '{demo}'";
+                        return false;
+                    }
+                    options.Demo = demo;
                     break;
                 case "--fps-report":
                     options.FpsReport = true;
