@@ -13,6 +13,7 @@ public sealed class AppOptions
     public string? BenchScene { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool Showcase { get; private set; }
+    public string? DemoScene { get; private set; }
     public string? Demo { get; private set; }
 
     /// <summary>Factory states that <c>--demo</c> sets up before the window opens.</summary>
@@ -20,6 +21,9 @@ public sealed class AppOptions
 
     /// <summary>Scenes that <c>--bench-scene</c> accepts.</summary>
     public static readonly IReadOnlyList<string> BenchScenes = ["boxes"];
+
+    /// <summary>Scenes that <c>--scene</c> accepts.</summary>
+    public static readonly IReadOnlyList<string> DemoScenes = ["hall"];
 
     public const string HelpText =
         """
@@ -31,8 +35,9 @@ public sealed class AppOptions
                               needs the window
           --fps-report        print the frames per second at the end
           --bench-scene NAME  start a benchmark scene instead of the game: boxes (1500 boxes, 30 labels)
-          --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
+          --scene NAME        start a demo scene instead of the game: hall (machines of different levels at work)
           --showcase          run the engine showcase scene instead of the game
+          --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
           --demo NAME         play the factory from a prepared state, on a fixed 60 steps a second:
                               loading (a busy hall, trucks filling) or building (its building half built)
           --help              show this text
@@ -75,13 +80,13 @@ public sealed class AppOptions
                     options.ScreenshotPath = shot;
                     break;
                 case "--demo":
-                    if (!TryValue(args, ref i, arg, out string demo, out error)) return false;
-                    if (!Demos.Contains(demo))
+                    if (!TryValue(args, ref i, arg, out string state, out error)) return false;
+                    if (!Demos.Contains(state))
                     {
-                        error = $"--demo knows {string.Join(", ", Demos)}, not '{demo}'";
+                        error = $"--demo knows {string.Join(", ", Demos)}, not '{state}'";
                         return false;
                     }
-                    options.Demo = demo;
+                    options.Demo = state;
                     break;
                 case "--fps-report":
                     options.FpsReport = true;
@@ -94,6 +99,15 @@ public sealed class AppOptions
                         return false;
                     }
                     options.BenchScene = scene;
+                    break;
+                case "--scene":
+                    if (!TryValue(args, ref i, arg, out string demo, out error)) return false;
+                    if (!DemoScenes.Contains(demo))
+                    {
+                        error = $"--scene knows {string.Join(", ", DemoScenes)}, not '{demo}'";
+                        return false;
+                    }
+                    options.DemoScene = demo;
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -3,7 +3,10 @@ using System.Globalization;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Raylib;
+using Crumbleworks.Engine.Raylib.Ui;
+using Crumbleworks.Engine.Text;
 using Crumbleworks.Game.Data;
+using Crumbleworks.Game.Production;
 using Crumbleworks.Game.Scenes;
 
 namespace Crumbleworks.App;
@@ -52,7 +55,8 @@ public static class AppRunner
             host.ScreenHeight = window.Height;
             if (!RegisterScenes(host, options)) return 1;
             if (options.BenchScene == "boxes") window.AddOverlay(new BenchLabelsOverlay(30));
-            // The UI canvases register their overlay here once the UI lands: window.AddOverlay(...).
+            using var ui = new UiRenderer(FontLibrary.Load(host.Application.ResourcesPath));
+            window.AddOverlay(ui);
             if (demoClock is not null) FactoryDemo.Seed(host);
             host.Scenes.LoadScene(0);
             if (demoClock is not null && !FactoryDemo.Prepare(host, demoClock, options.Demo!)) return 1;
@@ -75,7 +79,7 @@ public static class AppRunner
         return 0;
     }
 
-    /// <summary>The game's scenes, or the showcase when asked for; false when the designer tables are unusable.</summary>
+    /// <summary>The game's scenes, or the scene asked for instead; false when the designer tables are unusable.</summary>
     static bool RegisterScenes(GameHost host, AppOptions options)
     {
         if (options.BenchScene == "boxes")
@@ -90,7 +94,8 @@ public static class AppRunner
         }
         try
         {
-            GameScenes.Register(host, GameTables.Load(host.Resources));
+            if (options.DemoScene == "hall") HallDemoScene.Register(host);
+            else GameScenes.Register(host, GameTables.Load(host.Resources));
             return true;
         }
         catch (DesignerDataException e)

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
+using Crumbleworks.Engine;
+using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Flow;
 using Crumbleworks.Game.Logistics;
 using Crumbleworks.Game.Production;

@@ -1,4 +1,5 @@
 using Crumbleworks.Engine.Platform;
+using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Production;
 
 namespace Crumbleworks.Game.Logistics;
