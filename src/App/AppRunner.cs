@@ -4,7 +4,6 @@ using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Raylib;
 using Crumbleworks.Engine.Raylib.Ui;
-using Crumbleworks.Engine.Text;
 using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Production;
 using Crumbleworks.Game.Scenes;
@@ -55,7 +54,7 @@ public static class AppRunner
             host.ScreenHeight = window.Height;
             if (!RegisterScenes(host, options)) return 1;
             if (options.BenchScene == "boxes") window.AddOverlay(new BenchLabelsOverlay(30));
-            using var ui = new UiRenderer(FontLibrary.Load(host.Application.ResourcesPath));
+            using var ui = new UiRenderer(window.Textures, LabelFonts.UseShipped(host));
             window.AddOverlay(ui);
             if (demoClock is not null) FactoryDemo.Seed(host);
             host.Scenes.LoadScene(0);
@@ -111,6 +110,7 @@ public static class AppRunner
         var clock = new ManualClock();
         using var host = CreateHost(options, clock, out FilePreferencesStore prefs);
         using var store = prefs;
+        LabelFonts.UseShipped(host);
         if (!RegisterScenes(host, options)) return 1;
         host.Scenes.LoadScene(0);
 

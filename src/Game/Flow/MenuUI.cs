@@ -52,6 +52,12 @@ public sealed class MenuUI : SingletonComponent<MenuUI>
         if (winUI is not null) winUI.SetActive(true);
     }
 
+    /// <summary>Raised when the no-video notice is shown.</summary>
+    public event Action? OnNoVideoNotice;
+
+    /// <summary>Tells the player that no rewarded video could be shown.</summary>
+    public void OnCannotShowRewarded() => OnNoVideoNotice?.Invoke();
+
     public void PlayParticles()
     {
         ParticlesPlayed++;

@@ -29,5 +29,6 @@ public static class LevelSceneBuilder
             controller.workSpaceManagers.Add(manager);
         }
         FactoryBuilder.Build(root.Transform, controller);
+        AdsSceneParts.Build(root.Transform);
     }
 }
