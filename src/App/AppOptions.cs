@@ -13,12 +13,16 @@ public sealed class AppOptions
     public string? BenchScene { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool Showcase { get; private set; }
+    public string? DemoScene { get; private set; }
 
     /// <summary>Developer shortcut: coins to fly to the counter once the first level is on screen.</summary>
     public int? DevCoins { get; private set; }
 
     /// <summary>Scenes that <c>--bench-scene</c> accepts.</summary>
     public static readonly IReadOnlyList<string> BenchScenes = ["boxes"];
+
+    /// <summary>Scenes that <c>--scene</c> accepts.</summary>
+    public static readonly IReadOnlyList<string> DemoScenes = ["hall"];
 
     public const string HelpText =
         """
@@ -30,8 +34,9 @@ public sealed class AppOptions
                               needs the window
           --fps-report        print the frames per second at the end
           --bench-scene NAME  start a benchmark scene instead of the game: boxes (1500 boxes, 30 labels)
-          --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
+          --scene NAME        start a demo scene instead of the game: hall (machines of different levels at work)
           --showcase          run the engine showcase scene instead of the game
+          --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
           --dev-coins N       developer shortcut: fly N coins to the counter once the level shows
                               (in the window, typing C does the same with 1000)
           --help              show this text
@@ -93,6 +98,15 @@ public sealed class AppOptions
                         return false;
                     }
                     options.BenchScene = scene;
+                    break;
+                case "--scene":
+                    if (!TryValue(args, ref i, arg, out string demo, out error)) return false;
+                    if (!DemoScenes.Contains(demo))
+                    {
+                        error = $"--scene knows {string.Join(", ", DemoScenes)}, not '{demo}'";
+                        return false;
+                    }
+                    options.DemoScene = demo;
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -4,9 +4,9 @@ using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Raylib;
 using Crumbleworks.Engine.Raylib.Ui;
-using Crumbleworks.Engine.Text;
 using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Dev;
+using Crumbleworks.Game.Production;
 using Crumbleworks.Game.Scenes;
 using Crumbleworks.Game.UI;
 using Selvane;
@@ -54,7 +54,7 @@ public static class AppRunner
             host.ScreenHeight = window.Height;
             if (!RegisterScenes(host, options)) return 1;
             if (options.BenchScene == "boxes") window.AddOverlay(new BenchLabelsOverlay(30));
-            using var ui = new UiRenderer(FontLibrary.Load(host.Application.ResourcesPath));
+            using var ui = new UiRenderer(window.Textures, LabelFonts.UseShipped(host));
             window.AddOverlay(ui);
             StartGame(host, options);
 
@@ -77,11 +77,11 @@ public static class AppRunner
         return 0;
     }
 
-    static bool RunsTheGame(AppOptions options) => options.BenchScene is null && !options.Showcase;
+    static bool RunsTheGame(AppOptions options) => options.BenchScene is null && !options.Showcase && options.DemoScene is null;
 
     /// <summary>
     /// Starts the framework (its services, and the privacy popup on a first start) before the start scene
-    /// loads, then loads it. The showcase and the benchmark scenes run without the framework.
+    /// loads, then loads it. The showcase, demo and benchmark scenes run without the framework.
     /// </summary>
     static void StartGame(GameHost host, AppOptions options)
     {
@@ -100,7 +100,7 @@ public static class AppRunner
         if (RunsTheGame(options)) Core.ShutDown();
     }
 
-    /// <summary>The game's scenes, or the showcase when asked for; false when the designer tables are unusable.</summary>
+    /// <summary>The game's scenes, or the scene asked for instead; false when the designer tables are unusable.</summary>
     static bool RegisterScenes(GameHost host, AppOptions options)
     {
         if (options.BenchScene == "boxes")
@@ -115,7 +115,8 @@ public static class AppRunner
         }
         try
         {
-            GameScenes.Register(host, GameTables.Load(host.Resources));
+            if (options.DemoScene == "hall") HallDemoScene.Register(host);
+            else GameScenes.Register(host, GameTables.Load(host.Resources));
             return true;
         }
         catch (DesignerDataException e)
@@ -131,6 +132,7 @@ public static class AppRunner
         var clock = new ManualClock();
         using var host = CreateHost(options, clock, out FilePreferencesStore prefs);
         using var store = prefs;
+        LabelFonts.UseShipped(host);
         if (!RegisterScenes(host, options)) return 1;
         StartGame(host, options);
 

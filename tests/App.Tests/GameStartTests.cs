@@ -14,6 +14,13 @@ public class GameStartTests
 
     static JsonNode SaveRecord(string dataDir) => JsonNode.Parse(StoredValues(dataDir)["Data"]!["v"]!.GetValue<string>())!;
 
+    static int ShippedHallCount()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "resources", "Data", "workspaces.json");
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        return JsonNode.Parse(File.ReadAllText(path), documentOptions: options)!["workspaces"]!.AsArray().Count;
+    }
+
     [Fact]
     public void A_fresh_data_directory_gets_the_first_start_record_and_a_second_start_reads_it_back()
     {
@@ -29,8 +36,11 @@ public class GameStartTests
         Assert.True((bool)game["IsX2SpeedButtonFree"]!["Value"]!);
         Assert.True((bool)SaveRecord(temp.Path)["Settings"]!["SoundEnabled"]!["Value"]!);
         Assert.True((bool)SaveRecord(temp.Path)["Settings"]!["VibrationEnabled"]!["Value"]!);
-        // The halls' records are made by the level scene and reach the store with the next save.
-        Assert.Empty(game["WorkSpaceTotalData"]!["WorkSpaceData"]!.AsObject());
+        // The level scene made one record per hall of the shipped table; only the first is open.
+        JsonObject halls = game["WorkSpaceTotalData"]!["WorkSpaceData"]!.AsObject();
+        Assert.Equal(ShippedHallCount(), halls.Count);
+        Assert.Equal(halls.Select(h => h.Key == "0"), halls.Select(h => (bool)h.Value!["IsOpen"]!));
+        Assert.All(halls, h => Assert.Equal(3, (int)h.Value!["RVToOpen"]!));
         // Nobody answered the privacy popup.
         Assert.False(StoredValues(temp.Path).ContainsKey("consent_status_PrivacyPolicy"));
 
@@ -39,7 +49,10 @@ public class GameStartTests
         JsonNode record = SaveRecord(temp.Path);
         record["Game"]!["Coins"]!["Value"] = 4321;
         record["Game"]!["Level"]!["Value"] = 3;
-        record["Game"]!["WorkSpaceTotalData"]!["WorkSpaceData"]!["1"] = new JsonObject { ["Index"] = 1, ["Cost"] = 1500, ["IsOpen"] = true, ["RVSaw"] = 2 };
+        JsonNode stored = record["Game"]!["WorkSpaceTotalData"]!["WorkSpaceData"]!["1"]!;
+        stored["IsOpen"] = true;
+        stored["RVSaw"] = 2;
+        stored.AsObject().Remove("RVToOpen");
         values["Data"]!["v"] = record.ToJsonString();
         File.WriteAllText(Path.Combine(temp.Path, "prefs.json"), new JsonObject { ["version"] = 1, ["values"] = JsonNode.Parse(values.ToJsonString()) }.ToJsonString());
 

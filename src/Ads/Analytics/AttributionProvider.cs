@@ -80,7 +80,7 @@ public class AttributionProvider : Component
                 ["lumex"] = LUMEXVersion.Version + " " + tag,
                 ["cp"] = LXCoreModules.VersionOf("cross-promo") + "," + LXCoreModules.VersionOf("cross-promo-zorvo"),
                 ["ads"] = LXCoreModules.VersionOf("advertisements"),
-                ["med"] = DesktopMediationPluginVersion,
+                ["med"] = DesktopMediationSdk.PluginVersion,
             };
             sdk.SetAdditionalData(data);
         }
@@ -89,9 +89,6 @@ public class AttributionProvider : Component
             Log.Error($"AttributionProvider :: SendAdditionalData :: {e.Message}\n{e.StackTrace}");
         }
     }
-
-    /// <summary>The version text of the mediation SDK's engine plugin.</summary>
-    public static string DesktopMediationPluginVersion { get; set; } = "8.4.0";
 
     public void AttributeAndOpenStore(string appId, string campaign, IReadOnlyDictionary<string, string>? parameters)
         => sdk.AttributeAndOpenStore(appId, campaign);
@@ -143,19 +140,6 @@ public class AttributionProvider : Component
         var options = new JsonDocumentOptions { MaxDepth = 16 };
         using JsonDocument doc = JsonDocument.Parse(json, options);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("Conversion data is not an object.");
-        var map = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (JsonProperty p in doc.RootElement.EnumerateObject())
-        {
-            map[p.Name] = p.Value.ValueKind switch
-            {
-                JsonValueKind.String => p.Value.GetString(),
-                JsonValueKind.Null => null,
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                JsonValueKind.Number => p.Value.TryGetInt64(out long l) ? l : p.Value.GetDouble(),
-                _ => p.Value.GetRawText(),
-            };
-        }
-        return map;
+        return JsonMaps.ToMap(doc.RootElement, static e => e.GetRawText());
     }
 }

@@ -57,17 +57,21 @@ public sealed class MenuUI : SingletonComponent<MenuUI>
         if (winUI is not null) winUI.SetActive(true);
     }
 
+    /// <summary>Raised when the no-video notice is shown.</summary>
+    public event Action? OnNoVideoNotice;
+
     public void PlayParticles()
     {
         ParticlesPlayed++;
         OnParticlesPlayed?.Invoke();
     }
 
-    /// <summary>The no-video notice at the centre of the screen.</summary>
+    /// <summary>Tells the player that no rewarded video could be shown: the no-video notice at the centre of the screen.</summary>
     public void OnCannotShowRewarded()
     {
         AddTextController? texts = AddTextController.Instance;
         texts?.GenerateTextUI(NoVideoText, Screen.Width / 2, Screen.Height / 2);
+        OnNoVideoNotice?.Invoke();
     }
 
     /// <summary>For callers in other scenes: plays the celebration when a menu is loaded.</summary>

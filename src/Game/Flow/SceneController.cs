@@ -9,7 +9,7 @@ namespace Crumbleworks.Game.Flow;
 /// complete and routes the hub's events to the current hall. It leaves the hub when its scene unloads, so a
 /// reloaded level never hears events through a stale controller.
 /// </summary>
-public sealed class SceneController : Component
+public sealed partial class SceneController : Component
 {
     /// <summary>The halls in index order; set by the scene.</summary>
     public List<WorkSpaceManager> workSpaceManagers = new();
@@ -34,6 +34,7 @@ public sealed class SceneController : Component
         GameEvents.OnMoveBackWorkSpace += MoveBack;
         GameEvents.OnWorkSpaceBuildingFinish += WorkSpaceBuildingFinish;
         GameEvents.OnClaimMoney += ClaimMoney;
+        SubscribeWorkSpaceEvents();
         subscribed = true;
     }
 
@@ -44,6 +45,7 @@ public sealed class SceneController : Component
         GameEvents.OnMoveBackWorkSpace -= MoveBack;
         GameEvents.OnWorkSpaceBuildingFinish -= WorkSpaceBuildingFinish;
         GameEvents.OnClaimMoney -= ClaimMoney;
+        UnsubscribeWorkSpaceEvents();
         subscribed = false;
     }
 
@@ -73,26 +75,6 @@ public sealed class SceneController : Component
         return 0;
     }
 
-    public void MoveToWorkSpaceWithIndex(int index)
-    {
-        if (workSpaceManagers.Count == 0) return;
-        index = Math.Clamp(index, 0, workSpaceManagers.Count - 1);
-        if (currentManager is not null)
-        {
-            if (currentManager == workSpaceManagers[index]) return;
-            if (!currentManager.WorkSpaceData.IsBuildingFinish) buildingOpensTime[currentManagerIndex] = now();
-        }
-        GameEvents.SendSpecialMachineStatus(null);
-
-        currentManagerIndex = index;
-        currentManager = workSpaceManagers[index];
-        BalanceSystemController.Instance?.SetCurrentBalanceData(currentManager.balanceData);
-        DetectIsCanOpenNextAdnBackWorkSpace();
-
-        GameEvents.SendIsCanMoveNextWorkSpace(currentManagerIndex + 1 < workSpaceManagers.Count);
-        GameEvents.SendIsCanMoveBackWorkSpace(currentManagerIndex - 1 >= 0);
-    }
-
     /// <summary>A neighbour may be opened once this hall is built and complete and the neighbour is still closed.</summary>
     public void DetectIsCanOpenNextAdnBackWorkSpace()
     {
@@ -110,6 +92,7 @@ public sealed class SceneController : Component
 
     void WorkSpaceBuildingFinish(int index)
     {
+        if (index >= 0 && index < workSpaceManagers.Count) workSpaceUI?.ShowGift(workSpaceManagers[index].GiftPrice);
         string model = index >= 0 && index < workSpaceManagers.Count ? workSpaceManagers[index].ModelName : "";
         AnalyticsHelper.OnBuildFinish(model);
         MenuUI.PlayParticlesIfPresent();

@@ -1,15 +1,17 @@
 using System.Numerics;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Rendering;
+using Crumbleworks.Game.Flow;
 using Crumbleworks.Game.Logistics;
 
 namespace Crumbleworks.Game.Scenes;
 
 /// <summary>
-/// The shell of the factory: sky, sun, the main camera over the first hall, and per hall a concrete floor,
-/// a back wall with a row of windows, a partition to the next hall, pillars and hazard stripes along the
-/// walls. The front stays open toward the camera and there is no roof, so the view looks into the hall.
-/// Hall-local coordinates: the machines' row runs along x at z = 0, the back wall stands at +z.
+/// The shell around the factory's working parts: the sky, concrete tiles on the hall floor, and per hall a
+/// back wall with a row of windows and a loading door, a partition to the next hall, pillars and hazard
+/// stripes along the walls. The front stays open toward the camera and there is no roof, so the view
+/// looks into the hall. Hall-local coordinates: the machines' row runs along x at z = 0, the back wall
+/// stands at +z, behind the building.
 /// </summary>
 public static class FactoryHallBuilder
 {
@@ -18,10 +20,9 @@ public static class FactoryHallBuilder
     public const float FloorFront = -24f, BackWallZ = 22f;
     public const float WallHeight = 8f;
 
-    public static readonly Vector3 CameraOffset = new(0f, 21f, -23f);
-    public static readonly Vector3 CameraLookAt = new(0f, 0f, 3.5f);
+    /// <summary>Units one tile of the floor covers each way.</summary>
+    public const float FloorTile = 4f;
 
-    static readonly Color Concrete = Color.FromHex("#ABA59B");
     static readonly Color Panel = Color.FromHex("#E4DFD3");
     static readonly Color Beam = Color.FromHex("#3C4656");
     static readonly Color Glass = Color.FromHex("#A9CDEB");
@@ -35,13 +36,14 @@ public static class FactoryHallBuilder
 
     static Texture2D? concrete, panels, windows, hazard, rollerDoor;
 
-    public static void Build(Transform level, IReadOnlyList<WorkSpaceManager> halls)
+    /// <summary>Builds the shell of every hall of the scene; the factory's floor (coloured per hall) gets its tiles.</summary>
+    public static void Build(Transform level, SceneController controller)
     {
         ArgumentNullException.ThrowIfNull(level);
-        ArgumentNullException.ThrowIfNull(halls);
+        ArgumentNullException.ThrowIfNull(controller);
         BuildSky();
-        BuildSun(level);
-        if (halls.Count > 0) BuildCamera(level, halls[0].Transform.Position);
+        if (controller.environmentController?.floorRenderer is { } floor) TileFloor(floor);
+        List<WorkSpaceManager> halls = controller.workSpaceManagers;
         for (int i = 0; i < halls.Count; i++)
             BuildShell(halls[i].Transform, Accents[i % Accents.Length], closeRight: i == halls.Count - 1);
     }
@@ -58,40 +60,21 @@ public static class FactoryHallBuilder
         RenderSettings.FogEndDistance = 190f;
     }
 
-    public static Light BuildSun(Transform level)
+    /// <summary>Concrete tiles over the whole floor; its colour (the hall's floor colour) stays its owner's.</summary>
+    public static void TileFloor(MeshRenderer floor)
     {
-        var go = new GameObject("Sun");
-        go.Transform.SetParent(level, worldPositionStays: false);
-        // From the front left and high, so the back wall is lit and the pillars throw their shade sideways.
-        go.Transform.EulerAngles = new Vector3(52f, 28f, 0f);
-        Light sun = go.AddComponent<Light>();
-        sun.Color = Color.FromHex("#FFF3E2");
-        sun.Intensity = 0.8f;
-        return sun;
+        ArgumentNullException.ThrowIfNull(floor);
+        Vector3 size = floor.Transform.LossyScale;
+        floor.Material.MainTexture = concrete ??= ConcreteTiles(64);
+        // The texture holds two tiles each way.
+        floor.Material.MainTextureScale = new Vector2(size.X / (2f * FloorTile), size.Z / (2f * FloorTile));
     }
 
-    public static Camera BuildCamera(Transform level, Vector3 hall)
-    {
-        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        go.Transform.SetParent(level, worldPositionStays: false);
-        go.Transform.Position = hall + CameraOffset;
-        go.Transform.LookAt(hall + CameraLookAt);
-        Camera camera = go.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.FarClipPlane = 400f;
-        return camera;
-    }
-
-    /// <summary>The floor, back wall, left partition (and the right one for the last hall), pillars and stripes of one hall.</summary>
+    /// <summary>The back wall, left partition (and the right one for the last hall), pillars, door and stripes of one hall.</summary>
     public static void BuildShell(Transform hall, Color accent, bool closeRight)
     {
         float depth = BackWallZ - FloorFront;
         float midZ = (BackWallZ + FloorFront) * 0.5f;
-
-        MeshRenderer floor = Part(hall, "Hall floor", new Vector3(0f, -0.1f, midZ), new Vector3(2f * HalfWidth, 0.2f, depth), Concrete);
-        floor.Material.MainTexture = concrete ??= ConcreteTiles(64);
-        // One tile is 4 × 4 units; the texture holds two by two.
-        floor.Material.MainTextureScale = new Vector2(2f * HalfWidth / 8f, depth / 8f);
 
         BuildWall(hall, "Back wall", new Vector3(0f, 0f, BackWallZ + 0.3f), alongX: true, 2f * HalfWidth + 0.6f, accent);
         BuildWall(hall, "Left wall", new Vector3(-HalfWidth, 0f, midZ + 0.3f), alongX: false, depth + 0.6f, accent);

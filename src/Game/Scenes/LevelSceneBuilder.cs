@@ -28,6 +28,8 @@ public static class LevelSceneBuilder
             manager.modelName = entry.modelName;
             controller.workSpaceManagers.Add(manager);
         }
-        FactoryHallBuilder.Build(root.Transform, controller.workSpaceManagers);
+        FactoryBuilder.Build(root.Transform, controller);
+        AdsSceneParts.Build(root.Transform);
+        FactoryHallBuilder.Build(root.Transform, controller);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.Pooling;
 using Crumbleworks.Engine.UI;
 using Crumbleworks.Game.Flow;
@@ -22,10 +23,10 @@ public static class StartSceneUi
     public const string CoinTemplate = "Coin";
     public const string NoticeTemplate = "Notice";
 
-    public static readonly Vector4 CoverColor = new(0.11f, 0.13f, 0.18f, 1f);
-    static readonly Vector4 PanelColor = new(0.08f, 0.10f, 0.14f, 0.62f);
-    static readonly Vector4 IncomeColor = new(1f, 0.86f, 0.32f, 1f);
-    static readonly Vector4 NoticeColor = new(1f, 0.97f, 0.9f, 1f);
+    public static readonly Color CoverColor = new(0.11f, 0.13f, 0.18f, 1f);
+    static readonly Color PanelColor = new(0.08f, 0.10f, 0.14f, 0.62f);
+    static readonly Color IncomeColor = new(1f, 0.86f, 0.32f, 1f);
+    static readonly Color NoticeColor = new(1f, 0.97f, 0.9f, 1f);
 
     /// <summary>Builds the screen under the menu; the menu's root becomes the menu canvas.</summary>
     public static void Build(MenuUI menu)
@@ -51,7 +52,7 @@ public static class StartSceneUi
         panel.RaycastTarget = false;
         panel.RectTransform.Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-40f, -56f), new Vector2(380f, 116f));
 
-        TextLabel label = UiFactory.CreateLabel("Coins text", panel.Transform, CoinsUI.Format(0), 66f, Vector4.One);
+        TextLabel label = UiFactory.CreateLabel("Coins text", panel.Transform, CoinsUI.Format(0), 66f, Color.White);
         label.WrapText = false;
         label.Alignment = TextAlignment.MiddleRight;
         label.RectTransform.Stretch(left: 28f, right: 30f);
@@ -67,7 +68,7 @@ public static class StartSceneUi
     {
         Pools.RegisterTemplate(CoinTemplate, () =>
         {
-            Image coin = UiFactory.CreateImage(CoinTemplate, canvas.Transform, new Vector2(72f, 72f), Vector4.One, CoinIcon.Sprite);
+            Image coin = UiFactory.CreateImage(CoinTemplate, canvas.Transform, new Vector2(72f, 72f), Color.White, CoinIcon.Sprite);
             coin.RaycastTarget = false;
             return coin.GameObject;
         });
@@ -124,7 +125,7 @@ public static class StartSceneUi
         RectTransform textGroup = UiFactory.CreateRect("Loading text", cover.Transform, new Vector2(600f, 120f));
         textGroup.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f), new Vector2(0f, 260f), new Vector2(600f, 120f));
         CanvasGroup textCanvas = textGroup.GameObject.AddComponent<CanvasGroup>();
-        TextLabel loading = UiFactory.CreateLabel("Text", textGroup.Transform, "Loading", 60f, new Vector4(0.86f, 0.89f, 0.95f, 1f));
+        TextLabel loading = UiFactory.CreateLabel("Text", textGroup.Transform, "Loading", 60f, new Color(0.86f, 0.89f, 0.95f, 1f));
         loading.WrapText = false;
         loading.Alignment = TextAlignment.MiddleLeft;
         // Left-aligned from a fixed start, so the caption does not shift as the dots come and go.

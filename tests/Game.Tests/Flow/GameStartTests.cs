@@ -49,9 +49,10 @@ public class GameStartTests : GameTestBase
 
         Host.Step();   // the level scene's controller starts
         Dictionary<int, WorkSpaceData> records = SLS.Data.Game.WorkSpaceTotalData.WorkSpaceData;
-        Assert.Equal(5, records.Count);
-        Assert.Equal([true, false, false, false, false], records.Values.Select(r => r.IsOpen));
-        Assert.Equal([0, 1500, 9000, 50000, 280000], records.Values.Select(r => r.Cost));
+        List<Crumbleworks.Game.Data.WorkspaceTable.Entry> halls = Tables.Shipped().Workspaces.workspaces;
+        Assert.Equal(halls.Count, records.Count);
+        Assert.Equal(halls.Select((_, i) => i == 0), records.Values.Select(r => r.IsOpen));
+        Assert.Equal(halls.Select(h => h.balance.ZoneCost), records.Values.Select(r => r.Cost));
         Assert.Equal(0, Assert.Single(Controllers).CurrentManagerIndex);
     }
 
@@ -74,9 +75,10 @@ public class GameStartTests : GameTestBase
         Assert.Equal(2, SceneManager.SceneCount);
         SceneController controller = Assert.Single(Controllers);
         Assert.Same(first, controller.workSpaceManagers[0].WorkSpaceData);
-        Assert.Single(first.MachineData);
+        // The first hall's starting machine and the one added are both kept; nothing new is made.
+        Assert.Equal(2, first.MachineData.Count);
         Assert.True(SLS.Data.Game.WorkSpaceTotalData[1].IsOpen);
-        Assert.Equal(5, SLS.Data.Game.WorkSpaceTotalData.WorkSpaceData.Count);
+        Assert.Equal(Tables.Shipped().Workspaces.workspaces.Count, SLS.Data.Game.WorkSpaceTotalData.WorkSpaceData.Count);
     }
 
     [Fact]
@@ -105,6 +107,7 @@ public class GameStartTests : GameTestBase
         (string Placement, Action Close)? asked = null;
         game.interstitialGate = (placement, close) => asked = (placement, close);
         flow.Clear();
+        int writes = Prefs.WritesOf(SaveLoadSystem.DataKey);
 
         game.NextLevel();
         Assert.Equal(2, SLS.Data.Game.Level.Value);
@@ -112,10 +115,10 @@ public class GameStartTests : GameTestBase
         Assert.Empty(flow);
 
         asked.Value.Close();
-        Assert.Equal(["fade (writes 2)"], flow);
+        Assert.Equal([$"fade (writes {writes + 1})"], flow);
         RunUntilLoaded();
         // One level scene: level 2 wraps to build index 1.
-        Assert.Equal(["fade (writes 2)", "start loading 2", "loaded 1"], flow);
+        Assert.Equal([$"fade (writes {writes + 1})", "start loading 2", "loaded 1"], flow);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class FloatingTextTests : GameTestBase
 
     public FloatingTextTests()
     {
-        Pools.RegisterTemplate(Notice, () => AddText.Create(Notice, new Vector2(900, 120), 72, Vector4.One).GameObject);
+        Pools.RegisterTemplate(Notice, () => AddText.Create(Notice, new Vector2(900, 120), 72, Color.White).GameObject);
         using (Host.DeferAwake())
         {
             var cam = new GameObject("Camera");
@@ -29,7 +29,7 @@ public class FloatingTextTests : GameTestBase
             RectTransform holder = UiFactory.CreateRect("Labels", canvas.Transform);
             holder.Stretch();
             pool = holder.GameObject.AddComponent<AddTextPool>();
-            pool.template = () => AddText.Create("Income", new Vector2(520, 100), 64, Vector4.One);
+            pool.template = () => AddText.Create("Income", new Vector2(520, 100), 64, Color.White);
             texts = canvas.GameObject.AddComponent<AddTextController>();
             texts.textPool = pool;
             texts.mainCamera = camera;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 using Selvane.PrivacyPolicy;
 using Selvane.Threading;
@@ -16,14 +17,14 @@ public sealed class PrivacyPolicyPopupDrawer : IPrivacyPolicyPopupDrawer
     public const int SortingOrder = 200;
     public const string CanvasName = "Privacy popup";
 
-    static readonly Vector4 Dim = new(0.04f, 0.05f, 0.08f, 0.66f);
-    static readonly Vector4 PanelColor = new(0.98f, 0.98f, 0.99f, 1f);
-    static readonly Vector4 TitleColor = new(0.12f, 0.15f, 0.20f, 1f);
-    static readonly Vector4 BodyColor = new(0.26f, 0.30f, 0.37f, 1f);
-    static readonly Vector4 LinkColor = new(0.89f, 0.93f, 0.98f, 1f);
-    static readonly Vector4 LinkTextColor = new(0.18f, 0.44f, 0.72f, 1f);
-    static readonly Vector4 AcceptColor = new(0.94f, 0.54f, 0.14f, 1f);
-    static readonly Vector4 WarningColor = new(0.78f, 0.22f, 0.17f, 1f);
+    static readonly Color Dim = new(0.04f, 0.05f, 0.08f, 0.66f);
+    static readonly Color PanelColor = new(0.98f, 0.98f, 0.99f, 1f);
+    static readonly Color TitleColor = new(0.12f, 0.15f, 0.20f, 1f);
+    static readonly Color BodyColor = new(0.26f, 0.30f, 0.37f, 1f);
+    static readonly Color LinkColor = new(0.89f, 0.93f, 0.98f, 1f);
+    static readonly Color LinkTextColor = new(0.18f, 0.44f, 0.72f, 1f);
+    static readonly Color AcceptColor = new(0.94f, 0.54f, 0.14f, 1f);
+    static readonly Color WarningColor = new(0.78f, 0.22f, 0.17f, 1f);
 
     readonly Dictionary<PrivacyPolicyPresenter, GameObject> shown = new();
     float pausedFrom = -1f;
@@ -100,7 +101,7 @@ public sealed class PrivacyPolicyPopupDrawer : IPrivacyPolicyPopupDrawer
 
         popup.privacyPolicyButton = ButtonAt("Privacy policy", panel.Transform, content.PrivacyPolicyButtonLabel, new Vector2(-205f, -40f), new Vector2(390f, 120f), LinkColor, LinkTextColor, 42f, round);
         popup.termsOfServiceButton = ButtonAt("Terms of service", panel.Transform, content.TermsOfServiceButtonLabel, new Vector2(205f, -40f), new Vector2(390f, 120f), LinkColor, LinkTextColor, 42f, round);
-        popup.acceptButton = ButtonAt("Accept", panel.Transform, content.AcceptButtonLabel, new Vector2(0f, -250f), new Vector2(800f, 150f), AcceptColor, Vector4.One, 56f, round);
+        popup.acceptButton = ButtonAt("Accept", panel.Transform, content.AcceptButtonLabel, new Vector2(0f, -250f), new Vector2(800f, 150f), AcceptColor, Color.White, 56f, round);
 
         TextLabel message = Label("Dismiss message", panel.Transform, content.DismissMessage, 40f, WarningColor, top: 920f, height: 110f);
         message.WrapText = true;
@@ -110,7 +111,7 @@ public sealed class PrivacyPolicyPopupDrawer : IPrivacyPolicyPopupDrawer
     }
 
     /// <summary>A label across the panel, <paramref name="top"/> units below the panel's top edge.</summary>
-    static TextLabel Label(string name, Transform panel, string text, float size, Vector4 color, float top, float height)
+    static TextLabel Label(string name, Transform panel, string text, float size, Color color, float top, float height)
     {
         TextLabel label = UiFactory.CreateLabel(name, panel, text, size, color);
         label.RectTransform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -top), new Vector2(-120f, height));
@@ -118,7 +119,7 @@ public sealed class PrivacyPolicyPopupDrawer : IPrivacyPolicyPopupDrawer
         return label;
     }
 
-    static Button ButtonAt(string name, Transform panel, string text, Vector2 position, Vector2 size, Vector4 color, Vector4 textColor, float fontSize, Sprite sprite)
+    static Button ButtonAt(string name, Transform panel, string text, Vector2 position, Vector2 size, Color color, Color textColor, float fontSize, Sprite sprite)
     {
         Button button = UiFactory.CreateButton(name, panel, size, color, sprite);
         ((Image)button.TargetGraphic!).Type = ImageType.Sliced;

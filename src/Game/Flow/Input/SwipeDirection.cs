@@ -1,0 +1,15 @@
+namespace Crumbleworks.Game.Flow;
+
+/// <summary>The eight directions a press-and-release can go, or none.</summary>
+public enum SwipeDirection
+{
+    None = 0,
+    Up = 1,
+    Down = 2,
+    Left = 3,
+    Right = 4,
+    UpRight = 5,
+    UpLeft = 6,
+    DownRight = 7,
+    DownLeft = 8,
+}
