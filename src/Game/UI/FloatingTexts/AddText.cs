@@ -8,7 +8,8 @@ namespace Crumbleworks.Game.UI;
 
 /// <summary>
 /// A floating label: a text with an optional icon beside it, over a dark outline (offset copies of the
-/// text) so it reads over a pale floor and a dark belt alike.
+/// text) so it reads over a pale floor and a dark belt alike. Text, outline and icon fade together through
+/// one canvas group, so a label costs one fade tween however it is drawn.
 /// </summary>
 public sealed class AddText : Component
 {
@@ -16,6 +17,11 @@ public sealed class AddText : Component
 
     public TextLabel? Text;
     public Image? CoinImage;
+
+    /// <summary>The label's opacity, text and icon together.</summary>
+    public CanvasGroup? Group;
+
+    public float Alpha => Group is not null ? Group.Alpha : Text?.Alpha ?? 0f;
 
     /// <summary>Dark copies of the text drawn around it; their coin is a dark disc, so the coin keeps a clean edge.</summary>
     public TextLabel[] Outline = [];
@@ -45,17 +51,12 @@ public sealed class AddText : Component
 
     public void SetTextAlpha(float alpha)
     {
-        if (Text is not null) Text.Alpha = alpha;
-        for (int i = 0; i < Outline.Length; i++) Outline[i].Alpha = alpha * OutlineAlpha;
+        if (Group is not null) Group.Alpha = alpha;
     }
 
     /// <summary>Fades the text, its outline and the icon to transparent, linearly.</summary>
-    public void FadeOut(float duration, bool realTime = false)
-    {
-        if (Text is not null) Text.DOFade(0f, duration).SetEase(Ease.Linear).SetUpdate(realTime);
-        for (int i = 0; i < Outline.Length; i++) Outline[i].DOFade(0f, duration).SetEase(Ease.Linear).SetUpdate(realTime);
-        if (CoinImage is not null) CoinImage.DOFade(0f, duration).SetEase(Ease.Linear).SetUpdate(realTime);
-    }
+    public void FadeOut(float duration, bool realTime = false) =>
+        Group?.DOFade(0f, duration).SetEase(Ease.Linear).SetUpdate(realTime);
 
     /// <summary>Moves the label up by <paramref name="rise"/> screen pixels; <see cref="finished"/> runs at the end.</summary>
     public void Rise(float rise, float duration, Ease ease)
@@ -68,9 +69,7 @@ public sealed class AddText : Component
     public void Stop()
     {
         Transform.DOKill();
-        if (Text is not null) TweenEngine.Kill(Text);
-        for (int i = 0; i < Outline.Length; i++) TweenEngine.Kill(Outline[i]);
-        if (CoinImage is not null) TweenEngine.Kill(CoinImage);
+        if (Group is not null) TweenEngine.Kill(Group);
     }
 
     /// <summary>A label of the given size in reference units, its text centred across it. Nothing in it catches the pointer.</summary>
@@ -80,6 +79,8 @@ public sealed class AddText : Component
         RectTransform rt = go.AddComponent<RectTransform>();
         rt.SizeDelta = size;
         AddText label = go.AddComponent<AddText>();
+        label.Group = go.AddComponent<CanvasGroup>();
+        label.Group.BlocksRaycasts = false;
 
         // Four diagonal copies make an outline; a fifth, lower, a drop shadow.
         float d = fontSize * 0.045f;
