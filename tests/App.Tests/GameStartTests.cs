@@ -83,7 +83,7 @@ public class GameStartTests
         int w = image.Width, h = image.Height;
         // Rows count from the bottom. The panel is near white in the middle; the accept button orange below
         // its middle; around the panel the hall is dimmed.
-        Color panel = image.GetPixel(w / 2, h / 2 + h / 4);
+        Color panel = image.GetPixel(w / 2, h / 2 + h / 5);
         Assert.True(panel.R > 0.9f && panel.G > 0.9f && panel.B > 0.9f, $"no popup panel: {panel}");
         Color accept = image.GetPixel(w / 8 + 6, h / 2 - h * 125 / 960);
         Assert.True(accept.R > 0.8f && accept.G is > 0.4f and < 0.7f && accept.B < 0.3f, $"no accept button: {accept}");
