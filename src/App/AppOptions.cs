@@ -14,6 +14,10 @@ public sealed class AppOptions
     public bool ShowHelp { get; private set; }
     public bool Showcase { get; private set; }
     public string? DemoScene { get; private set; }
+    public string? Demo { get; private set; }
+
+    /// <summary>Factory states that <c>--demo</c> sets up before the window opens.</summary>
+    public static readonly IReadOnlyList<string> Demos = ["loading", "building"];
 
     /// <summary>Developer shortcut: coins to fly to the counter once the first level is on screen.</summary>
     public int? DevCoins { get; private set; }
@@ -39,6 +43,8 @@ public sealed class AppOptions
           --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
           --dev-coins N       developer shortcut: fly N coins to the counter once the level shows
                               (in the window, typing C does the same with 1000)
+          --demo NAME         play the factory from a prepared state, on a fixed 60 steps a second:
+                              loading (a busy hall, trucks filling) or building (its building half built)
           --help              show this text
         """;
 
@@ -86,6 +92,15 @@ public sealed class AppOptions
                 case "--screenshot":
                     if (!TryValue(args, ref i, arg, out string shot, out error)) return false;
                     options.ScreenshotPath = shot;
+                    break;
+                case "--demo":
+                    if (!TryValue(args, ref i, arg, out string state, out error)) return false;
+                    if (!Demos.Contains(state))
+                    {
+                        error = $"--demo knows {string.Join(", ", Demos)}, not '{state}'";
+                        return false;
+                    }
+                    options.Demo = state;
                     break;
                 case "--fps-report":
                     options.FpsReport = true;

@@ -69,9 +69,9 @@ public sealed class MenuUI : SingletonComponent<MenuUI>
     /// <summary>Tells the player that no rewarded video could be shown: the no-video notice at the centre of the screen.</summary>
     public void OnCannotShowRewarded()
     {
+        OnNoVideoNotice?.Invoke();
         AddTextController? texts = AddTextController.Instance;
         texts?.GenerateTextUI(NoVideoText, Screen.Width / 2, Screen.Height / 2);
-        OnNoVideoNotice?.Invoke();
     }
 
     /// <summary>For callers in other scenes: plays the celebration when a menu is loaded.</summary>

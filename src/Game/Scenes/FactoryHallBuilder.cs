@@ -18,7 +18,7 @@ public static class FactoryHallBuilder
     /// <summary>Half the width of a hall: neighbours stand <see cref="LevelSceneBuilder.HallSpacing"/> apart.</summary>
     public const float HalfWidth = LevelSceneBuilder.HallSpacing * 0.5f;
     public const float FloorFront = -24f, BackWallZ = 22f;
-    public const float WallHeight = 8f;
+    public const float WallHeight = 7f;
 
     /// <summary>Units one tile of the floor covers each way.</summary>
     public const float FloorTile = 4f;
@@ -107,10 +107,10 @@ public static class FactoryHallBuilder
     /// <summary>A closed roller door in the middle of the back wall, under a lamp.</summary>
     static void BuildDoor(Transform hall)
     {
-        const float width = 8f, height = 5.6f;
+        const float width = 8f, height = 3.9f;
         MeshRenderer door = Part(hall, "Loading door", new Vector3(0f, height * 0.5f, BackWallZ - 0.05f), new Vector3(width, height, 0.2f), Color.FromHex("#8E97A3"));
         door.Material.MainTexture = rollerDoor ??= RollerSlats(32);
-        door.Material.MainTextureScale = new Vector2(1f, 7f);
+        door.Material.MainTextureScale = new Vector2(1f, 5f);
         Part(hall, "Door frame", new Vector3(0f, height + 0.2f, BackWallZ - 0.15f), new Vector3(width + 0.6f, 0.4f, 0.4f), Beam);
         MeshRenderer lamp = Part(hall, "Door lamp", new Vector3(0f, height + 0.65f, BackWallZ - 0.35f), new Vector3(1.6f, 0.3f, 0.5f), Color.FromHex("#FFF1C9"));
         lamp.Material.EmissionColor = new Color(0.55f, 0.50f, 0.35f);
@@ -123,7 +123,7 @@ public static class FactoryHallBuilder
     /// <summary>A wall in layers: an accent skirting, light panels, a row of windows and a dark top beam.</summary>
     static void BuildWall(Transform hall, string name, Vector3 foot, bool alongX, float length, Color accent)
     {
-        const float thickness = 0.6f, skirting = 1.1f, glass = 2.1f, beam = 0.55f;
+        const float thickness = 0.6f, skirting = 1.0f, glass = 2.2f, beam = 0.5f;
         float panel = WallHeight - skirting - glass - beam;
         Vector3 Size(float h, float t) => alongX ? new Vector3(length, h, t) : new Vector3(t, h, length);
         Vector2 Tiles(float along, float up) => new(length / along, up);

@@ -29,7 +29,8 @@ public static class LevelSceneBuilder
             controller.workSpaceManagers.Add(manager);
         }
         FactoryBuilder.Build(root.Transform, controller);
-        AdsSceneParts.Build(root.Transform);
+        // The hall shells (walls, pillars, windows, door), the sky and the floor's tiles; the factory floor, camera and sun are the factory builder's.
         FactoryHallBuilder.Build(root.Transform, controller);
+        AdsSceneParts.Build(root.Transform);
     }
 }

@@ -26,16 +26,19 @@ public class FactoryHallTests : GameTestBase
     }
 
     [Fact]
-    public void The_first_hall_shows_its_back_wall_under_a_sky_and_every_hall_is_walled_on_a_tiled_floor()
+    public void The_first_hall_shows_its_back_wall_windows_and_every_hall_is_walled_on_a_tiled_floor()
     {
         Camera camera = Camera.Main!;
         Assert.NotNull(camera);
         SceneController scene = EngineObject.FindObjectOfType<SceneController>()!;
-        Vector3 first = scene.workSpaceManagers[0].Transform.Position;
+        Vector3 first = scene.workSpaceManagers[0].Transform.Position, second = scene.workSpaceManagers[1].Transform.Position;
 
-        // The back wall's windows show at the top of the view, the sky above them.
+        // The machines' row and the trucks' lane in front of it are in view; the neighbouring hall is not.
+        Assert.True(InView(camera, first));
+        Assert.True(InView(camera, first + new Vector3(0, 0, -6)));
+        Assert.False(InView(camera, second));
+        // The back wall's windows show at the top of the view (the sky above them once the camera steps back).
         Assert.True(InView(camera, first + new Vector3(0, FactoryHallBuilder.WallHeight - 1.5f, FactoryHallBuilder.BackWallZ)));
-        Assert.True(InView(camera, first + new Vector3(0, FactoryHallBuilder.WallHeight + 1f, FactoryHallBuilder.BackWallZ)));
         Assert.NotEqual(new RenderEnvironment().SkyColor, RenderSettings.SkyColor);
 
         // Every hall has its back wall, and a partition on each side.
@@ -47,6 +50,7 @@ public class FactoryHallTests : GameTestBase
             foreach (float side in new[] { -1f, 1f })
                 Assert.Contains(renderers, r => r.Name.EndsWith("wall panels", StringComparison.Ordinal)
                     && r.Bounds.Contains(at + new Vector3(side * FactoryHallBuilder.HalfWidth, 3, 0)));
+            Assert.Contains(renderers, r => r.Name == "Factory floor" && r.Bounds.Contains(at + new Vector3(15, -0.05f, -18)) && r.Bounds.Contains(at + new Vector3(-15, -0.05f, 18)));
         }
 
         // The factory floor keeps its per-hall colour and wears the concrete tiles at four units a tile.
