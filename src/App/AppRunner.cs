@@ -90,7 +90,7 @@ public static class AppRunner
 
     /// <summary>
     /// Starts the framework (its services, and the privacy popup on a first start) before the start scene
-    /// loads, then loads it. The showcase and the benchmark scenes run without the framework.
+    /// loads, then loads it. The showcase, demo and benchmark scenes run without the framework.
     /// </summary>
     static void StartGame(GameHost host, AppOptions options)
     {

@@ -14,6 +14,13 @@ public class GameStartTests
 
     static JsonNode SaveRecord(string dataDir) => JsonNode.Parse(StoredValues(dataDir)["Data"]!["v"]!.GetValue<string>())!;
 
+    static int ShippedHallCount()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "resources", "Data", "workspaces.json");
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        return JsonNode.Parse(File.ReadAllText(path), documentOptions: options)!["workspaces"]!.AsArray().Count;
+    }
+
     [Fact]
     public void A_fresh_data_directory_gets_the_first_start_record_and_a_second_start_reads_it_back()
     {
@@ -29,8 +36,11 @@ public class GameStartTests
         Assert.True((bool)game["IsX2SpeedButtonFree"]!["Value"]!);
         Assert.True((bool)SaveRecord(temp.Path)["Settings"]!["SoundEnabled"]!["Value"]!);
         Assert.True((bool)SaveRecord(temp.Path)["Settings"]!["VibrationEnabled"]!["Value"]!);
-        // The level scene makes one record per hall of the shipped table and saves them.
-        Assert.Equal(4, game["WorkSpaceTotalData"]!["WorkSpaceData"]!.AsObject().Count);
+        // The level scene made one record per hall of the shipped table; only the first is open.
+        JsonObject halls = game["WorkSpaceTotalData"]!["WorkSpaceData"]!.AsObject();
+        Assert.Equal(ShippedHallCount(), halls.Count);
+        Assert.Equal(halls.Select(h => h.Key == "0"), halls.Select(h => (bool)h.Value!["IsOpen"]!));
+        Assert.All(halls, h => Assert.Equal(3, (int)h.Value!["RVToOpen"]!));
         // Nobody answered the privacy popup.
         Assert.False(StoredValues(temp.Path).ContainsKey("consent_status_PrivacyPolicy"));
 
@@ -39,7 +49,10 @@ public class GameStartTests
         JsonNode record = SaveRecord(temp.Path);
         record["Game"]!["Coins"]!["Value"] = 4321;
         record["Game"]!["Level"]!["Value"] = 3;
-        record["Game"]!["WorkSpaceTotalData"]!["WorkSpaceData"]!["1"] = new JsonObject { ["Index"] = 1, ["Cost"] = 1500, ["IsOpen"] = true, ["RVSaw"] = 2 };
+        JsonNode stored = record["Game"]!["WorkSpaceTotalData"]!["WorkSpaceData"]!["1"]!;
+        stored["IsOpen"] = true;
+        stored["RVSaw"] = 2;
+        stored.AsObject().Remove("RVToOpen");
         values["Data"]!["v"] = record.ToJsonString();
         File.WriteAllText(Path.Combine(temp.Path, "prefs.json"), new JsonObject { ["version"] = 1, ["values"] = JsonNode.Parse(values.ToJsonString()) }.ToJsonString());
 
@@ -70,7 +83,7 @@ public class GameStartTests
         int w = image.Width, h = image.Height;
         // Rows count from the bottom. The panel is near white in the middle; the accept button orange below
         // its middle; around the panel the hall is dimmed.
-        Color panel = image.GetPixel(w / 2, h / 2 + h / 4);
+        Color panel = image.GetPixel(w / 2, h / 2 + h / 5);
         Assert.True(panel.R > 0.9f && panel.G > 0.9f && panel.B > 0.9f, $"no popup panel: {panel}");
         Color accept = image.GetPixel(w / 8 + 6, h / 2 - h * 125 / 960);
         Assert.True(accept.R > 0.8f && accept.G is > 0.4f and < 0.7f && accept.B < 0.3f, $"no accept button: {accept}");

@@ -66,7 +66,7 @@ public sealed class MenuUI : SingletonComponent<MenuUI>
         OnParticlesPlayed?.Invoke();
     }
 
-    /// <summary>The no-video notice at the centre of the screen.</summary>
+    /// <summary>Tells the player that no rewarded video could be shown: the no-video notice at the centre of the screen.</summary>
     public void OnCannotShowRewarded()
     {
         OnNoVideoNotice?.Invoke();

@@ -1,32 +1,31 @@
 using System.Numerics;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Rendering;
+using Crumbleworks.Game.Flow;
 using Crumbleworks.Game.Logistics;
 
 namespace Crumbleworks.Game.Scenes;
 
 /// <summary>
-/// The shell of the factory: sky, sun, the main camera over the first hall, and per hall a concrete floor,
-/// a back wall with a row of windows, a partition to the next hall, pillars and hazard stripes along the
-/// walls. The front stays open toward the camera and there is no roof, so the view looks into the hall.
-/// Hall-local coordinates: the machines' row runs along x at z = 0, the back wall stands at +z.
+/// The shell around the factory's working parts: the sky, concrete tiles on the hall floor, and per hall a
+/// back wall with a row of windows and a loading door, a partition to the next hall, pillars and hazard
+/// stripes along the walls. The front stays open toward the camera and there is no roof, so the view
+/// looks into the hall. Hall-local coordinates: the machines' row runs along x at z = 0, the back wall
+/// stands at +z, behind the building.
 /// </summary>
 public static class FactoryHallBuilder
 {
     /// <summary>Half the width of a hall: neighbours stand <see cref="LevelSceneBuilder.HallSpacing"/> apart.</summary>
     public const float HalfWidth = LevelSceneBuilder.HallSpacing * 0.5f;
     public const float FloorFront = -24f, BackWallZ = 22f;
-    public const float WallHeight = 8f;
+    public const float WallHeight = 7f;
 
-    public static readonly Vector3 CameraOffset = new(0f, 21f, -23f);
-    public static readonly Vector3 CameraLookAt = new(0f, 0f, 3.5f);
+    /// <summary>Units one tile of the floor covers each way.</summary>
+    public const float FloorTile = 4f;
 
-    static readonly Color Concrete = Color.FromHex("#ABA59B");
     static readonly Color Panel = Color.FromHex("#E4DFD3");
     static readonly Color Beam = Color.FromHex("#3C4656");
     static readonly Color Glass = Color.FromHex("#A9CDEB");
-
-    public static Color AccentOf(int hall) => Accents[hall % Accents.Length];
 
     /// <summary>One accent per hall, for skirting and pillars, so each hall reads as its own room.</summary>
     static readonly Color[] Accents =
@@ -37,13 +36,14 @@ public static class FactoryHallBuilder
 
     static Texture2D? concrete, panels, windows, hazard, rollerDoor;
 
-    public static void Build(Transform level, IReadOnlyList<WorkSpaceManager> halls)
+    /// <summary>Builds the shell of every hall of the scene; the factory's floor (coloured per hall) gets its tiles.</summary>
+    public static void Build(Transform level, SceneController controller)
     {
         ArgumentNullException.ThrowIfNull(level);
-        ArgumentNullException.ThrowIfNull(halls);
+        ArgumentNullException.ThrowIfNull(controller);
         BuildSky();
-        BuildSun(level);
-        if (halls.Count > 0) BuildCamera(level, halls[0].Transform.Position);
+        if (controller.environmentController?.floorRenderer is { } floor) TileFloor(floor);
+        List<WorkSpaceManager> halls = controller.workSpaceManagers;
         for (int i = 0; i < halls.Count; i++)
             BuildShell(halls[i].Transform, Accents[i % Accents.Length], closeRight: i == halls.Count - 1);
     }
@@ -60,50 +60,22 @@ public static class FactoryHallBuilder
         RenderSettings.FogEndDistance = 190f;
     }
 
-    public static Light BuildSun(Transform level)
+    /// <summary>Concrete tiles over the whole floor; its colour (the hall's floor colour) stays its owner's.</summary>
+    public static void TileFloor(MeshRenderer floor)
     {
-        var go = new GameObject("Sun");
-        go.Transform.SetParent(level, worldPositionStays: false);
-        // From the front left and high, so the back wall is lit and the pillars throw their shade sideways.
-        go.Transform.EulerAngles = new Vector3(52f, 28f, 0f);
-        Light sun = go.AddComponent<Light>();
-        sun.Color = Color.FromHex("#FFF3E2");
-        sun.Intensity = 0.8f;
-        return sun;
+        ArgumentNullException.ThrowIfNull(floor);
+        Vector3 size = floor.Transform.LossyScale;
+        floor.Material.MainTexture = concrete ??= ConcreteTiles(64);
+        // The texture holds two tiles each way.
+        floor.Material.MainTextureScale = new Vector2(size.X / (2f * FloorTile), size.Z / (2f * FloorTile));
     }
 
-    public static Camera BuildCamera(Transform level, Vector3 hall)
-    {
-        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        go.Transform.SetParent(level, worldPositionStays: false);
-        go.Transform.Position = hall + CameraOffset;
-        go.Transform.LookAt(hall + CameraLookAt);
-        Camera camera = go.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.FarClipPlane = 400f;
-        return camera;
-    }
-
-    /// <summary>The floor, back wall, left partition (and the right one for the last hall), pillars and stripes of one hall.</summary>
-    public static void BuildShell(Transform hall, Color accent, bool closeRight, bool floor = true)
+    /// <summary>The back wall, left partition (and the right one for the last hall), pillars, door and stripes of one hall.</summary>
+    public static void BuildShell(Transform hall, Color accent, bool closeRight)
     {
         float depth = BackWallZ - FloorFront;
         float midZ = (BackWallZ + FloorFront) * 0.5f;
 
-        if (floor) BuildFloor(hall, depth, midZ);
-        BuildWallsAndTrim(hall, accent, closeRight, depth, midZ);
-    }
-
-    static void BuildFloor(Transform hall, float depth, float midZ)
-    {
-        MeshRenderer floor = Part(hall, "Hall floor", new Vector3(0f, -0.1f, midZ), new Vector3(2f * HalfWidth, 0.2f, depth), Concrete);
-        floor.Material.MainTexture = concrete ??= ConcreteTiles(64);
-        // One tile is 4 × 4 units; the texture holds two by two.
-        floor.Material.MainTextureScale = new Vector2(2f * HalfWidth / 8f, depth / 8f);
-    }
-
-    static void BuildWallsAndTrim(Transform hall, Color accent, bool closeRight, float depth, float midZ)
-    {
         BuildWall(hall, "Back wall", new Vector3(0f, 0f, BackWallZ + 0.3f), alongX: true, 2f * HalfWidth + 0.6f, accent);
         BuildWall(hall, "Left wall", new Vector3(-HalfWidth, 0f, midZ + 0.3f), alongX: false, depth + 0.6f, accent);
         if (closeRight) BuildWall(hall, "Right wall", new Vector3(HalfWidth, 0f, midZ + 0.3f), alongX: false, depth + 0.6f, accent);
@@ -135,10 +107,10 @@ public static class FactoryHallBuilder
     /// <summary>A closed roller door in the middle of the back wall, under a lamp.</summary>
     static void BuildDoor(Transform hall)
     {
-        const float width = 8f, height = 5.6f;
+        const float width = 8f, height = 3.9f;
         MeshRenderer door = Part(hall, "Loading door", new Vector3(0f, height * 0.5f, BackWallZ - 0.05f), new Vector3(width, height, 0.2f), Color.FromHex("#8E97A3"));
         door.Material.MainTexture = rollerDoor ??= RollerSlats(32);
-        door.Material.MainTextureScale = new Vector2(1f, 7f);
+        door.Material.MainTextureScale = new Vector2(1f, 5f);
         Part(hall, "Door frame", new Vector3(0f, height + 0.2f, BackWallZ - 0.15f), new Vector3(width + 0.6f, 0.4f, 0.4f), Beam);
         MeshRenderer lamp = Part(hall, "Door lamp", new Vector3(0f, height + 0.65f, BackWallZ - 0.35f), new Vector3(1.6f, 0.3f, 0.5f), Color.FromHex("#FFF1C9"));
         lamp.Material.EmissionColor = new Color(0.55f, 0.50f, 0.35f);
@@ -151,7 +123,7 @@ public static class FactoryHallBuilder
     /// <summary>A wall in layers: an accent skirting, light panels, a row of windows and a dark top beam.</summary>
     static void BuildWall(Transform hall, string name, Vector3 foot, bool alongX, float length, Color accent)
     {
-        const float thickness = 0.6f, skirting = 1.1f, glass = 2.1f, beam = 0.55f;
+        const float thickness = 0.6f, skirting = 1.0f, glass = 2.2f, beam = 0.5f;
         float panel = WallHeight - skirting - glass - beam;
         Vector3 Size(float h, float t) => alongX ? new Vector3(length, h, t) : new Vector3(t, h, length);
         Vector2 Tiles(float along, float up) => new(length / along, up);

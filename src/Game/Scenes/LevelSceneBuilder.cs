@@ -29,11 +29,8 @@ public static class LevelSceneBuilder
             controller.workSpaceManagers.Add(manager);
         }
         FactoryBuilder.Build(root.Transform, controller);
-        // The hall shells (walls, pillars, windows) and the sky; the factory floor, camera and sun are the factory builder's.
-        FactoryHallBuilder.BuildSky();
-        for (int i = 0; i < controller.workSpaceManagers.Count; i++)
-            FactoryHallBuilder.BuildShell(controller.workSpaceManagers[i].Transform, FactoryHallBuilder.AccentOf(i), floor: false,
-                closeRight: i == controller.workSpaceManagers.Count - 1);
+        // The hall shells (walls, pillars, windows, door), the sky and the floor's tiles; the factory floor, camera and sun are the factory builder's.
+        FactoryHallBuilder.Build(root.Transform, controller);
         AdsSceneParts.Build(root.Transform);
     }
 }

@@ -26,11 +26,10 @@ public class FactoryHallTests : GameTestBase
     }
 
     [Fact]
-    public void The_level_scene_shows_the_first_hall_lit_under_a_sky_before_any_machine_stands_in_it()
+    public void The_first_hall_shows_its_back_wall_windows_and_every_hall_is_walled_on_a_tiled_floor()
     {
         Camera camera = Camera.Main!;
         Assert.NotNull(camera);
-        Assert.Equal(GameScenes.LevelSceneIndex, camera.GameObject.Scene.BuildIndex);
         SceneController scene = EngineObject.FindObjectOfType<SceneController>()!;
         Vector3 first = scene.workSpaceManagers[0].Transform.Position, second = scene.workSpaceManagers[1].Transform.Position;
 
@@ -38,15 +37,26 @@ public class FactoryHallTests : GameTestBase
         Assert.True(InView(camera, first));
         Assert.True(InView(camera, first + new Vector3(0, 0, -6)));
         Assert.False(InView(camera, second));
+        // The back wall's windows show at the top of the view (the sky above them once the camera steps back).
+        Assert.True(InView(camera, first + new Vector3(0, FactoryHallBuilder.WallHeight - 1.5f, FactoryHallBuilder.BackWallZ)));
+        Assert.NotEqual(new RenderEnvironment().SkyColor, RenderSettings.SkyColor);
 
-        // Something solid under the whole working area of every hall.
-        var renderers = EngineObject.FindObjectsOfType<MeshRenderer>();
+        // Every hall has its back wall, and a partition on each side.
+        MeshRenderer[] renderers = EngineObject.FindObjectsOfType<MeshRenderer>();
         foreach (var hall in scene.workSpaceManagers)
         {
             Vector3 at = hall.Transform.Position;
-            Assert.Contains(renderers, r => r.Name is "Hall floor" or "Factory floor" && r.Bounds.Contains(at + new Vector3(15, -0.05f, -18)) && r.Bounds.Contains(at + new Vector3(-15, -0.05f, 18)));
+            Assert.Contains(renderers, r => r.Name == "Back wall panels" && r.Bounds.Contains(at + new Vector3(0, 3, FactoryHallBuilder.BackWallZ + 0.3f)));
+            foreach (float side in new[] { -1f, 1f })
+                Assert.Contains(renderers, r => r.Name.EndsWith("wall panels", StringComparison.Ordinal)
+                    && r.Bounds.Contains(at + new Vector3(side * FactoryHallBuilder.HalfWidth, 3, 0)));
+            Assert.Contains(renderers, r => r.Name == "Factory floor" && r.Bounds.Contains(at + new Vector3(15, -0.05f, -18)) && r.Bounds.Contains(at + new Vector3(-15, -0.05f, 18)));
         }
+
+        // The factory floor keeps its per-hall colour and wears the concrete tiles at four units a tile.
+        MeshRenderer floor = scene.environmentController!.floorRenderer!;
+        Assert.NotNull(floor.Material.MainTexture);
+        Assert.Equal(floor.Transform.LossyScale.X / (2 * FactoryHallBuilder.FloorTile), floor.Material.MainTextureScale.X, 3);
         Assert.Contains(EngineObject.FindObjectsOfType<Light>(), l => l.IsActiveAndEnabled && l.Type == LightType.Directional);
-        Assert.NotEqual(new RenderEnvironment().SkyColor, RenderSettings.SkyColor);
     }
 }

@@ -58,12 +58,12 @@ public class FloatingTextTests : GameTestBase
         AddText label = Assert.Single(Shown());
         Assert.Equal("+12.3K<sprite=0>", label.Text!.Text);
         Assert.Equal(new Vector2(screen.X, screen.Y + 120), Flat(label.Transform.Position));
-        Assert.Equal(1f, label.Text.Alpha);
+        Assert.Equal(1f, label.Alpha);
         Assert.Equal(0f, label.CoinImage!.Alpha);     // no money icon set: the coin is the inline sprite
 
         Host.StepFrames(30);                          // half of the second-long rise, linear
         Assert.Equal(screen.Y + 170, label.Transform.Position.Y, 0);
-        Assert.Equal(0.5f, label.Text.Alpha, 1);
+        Assert.Equal(0.5f, label.Alpha, 1);
 
         Host.StepFrames(32);
         Assert.False(label.GameObject.ActiveSelf);
@@ -73,7 +73,7 @@ public class FloatingTextTests : GameTestBase
         texts.GenerateTextMoney(7, point);
         Assert.Same(label, Assert.Single(Shown()));
         Assert.Equal("+7<sprite=0>", label.Text.Text);
-        Assert.Equal(1f, label.Text.Alpha);
+        Assert.Equal(1f, label.Alpha);
         Assert.Equal(screen.Y + 120, label.Transform.Position.Y, 3);
         Assert.Equal(1, pool.Created);
     }
@@ -116,6 +116,19 @@ public class FloatingTextTests : GameTestBase
     }
 
     [Fact]
+    public void A_scrap_piece_value_announced_by_the_production_line_floats_up_as_a_small_label()
+    {
+        Crumbleworks.Game.Production.PieceMoneyText.Show(1.5f, new Vector3(0, 0, 5));
+        AddText small = Assert.Single(Shown());
+        Assert.Equal("+1.5<sprite=0>", small.Text!.Text);
+        Assert.Equal(AddTextController.SmallTextScale, small.Transform.LocalScale.X);
+
+        texts.Enabled = false;                        // a controller that is gone no longer listens
+        Crumbleworks.Game.Production.PieceMoneyText.Show(1.5f, new Vector3(0, 0, 5));
+        Assert.Single(Shown());
+    }
+
+    [Fact]
     public void Amounts_given_within_the_gathering_time_show_as_one_summed_label()
     {
         texts.arrowIcon = CoinIcon.Sprite;
@@ -130,7 +143,8 @@ public class FloatingTextTests : GameTestBase
         Host.StepFrames(20);                          // 0.53 s after the first amount
         AddText sum = Assert.Single(Shown());
         Assert.Equal("+20<sprite=0>", sum.Text!.Text);
-        Assert.InRange(sum.CoinImage!.Alpha, 0.9f, 1f);   // the arrow icon shows beside it, just starting to fade
+        Assert.Equal(1f, sum.CoinImage!.Alpha);       // the arrow icon shows beside it
+        Assert.InRange(sum.Alpha, 0.9f, 1f);          // and the label has just begun to fade
         Assert.Same(CoinIcon.Sprite, sum.CoinImage.Sprite);
         Assert.Equal(0, texts.splitConst);
         Assert.False(texts.isNeedSplit);
@@ -173,10 +187,21 @@ public class FloatingTextTests : GameTestBase
     {
         texts.GenerateTextUI("x2", 100, 100, CoinIcon.Sprite);
         AddText notice = texts.textSawed["x2"];
-        Assert.Equal(1f, notice.CoinImage!.Alpha);
+        Assert.Equal(1f, DrawnAlpha(notice.CoinImage!));
+        Assert.Equal(1f, DrawnAlpha(notice.Text!));
         Host.StepFrames(45);
-        Assert.Equal(0.25f, notice.Text!.Alpha, 1);
-        Assert.Equal(notice.Text.Alpha, notice.CoinImage.Alpha, 3);
+        Assert.Equal(0.25f, DrawnAlpha(notice.Text), 1);
+        Assert.Equal(DrawnAlpha(notice.Text), DrawnAlpha(notice.CoinImage), 3);
+    }
+
+    /// <summary>The alpha a graphic is drawn with this frame, canvas groups included.</summary>
+    static float DrawnAlpha(Graphic graphic)
+    {
+        var list = new UiDrawList();
+        list.Build();
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Graphic == graphic) return list[i].Color.A;
+        return 0f;
     }
 
     [Theory]

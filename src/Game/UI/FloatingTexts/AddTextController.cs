@@ -7,6 +7,7 @@ using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.Tweening;
 using Crumbleworks.Engine.UI;
 using Crumbleworks.Game.Economy;
+using Crumbleworks.Game.Production;
 
 namespace Crumbleworks.Game.UI;
 
@@ -58,7 +59,16 @@ public sealed class AddTextController : SingletonComponent<AddTextController>
 
     internal Random random = new();
 
+    readonly Action<float, Vector3> onPieceMoney;
+
+    public AddTextController() => onPieceMoney = GenerateSmallText;
+
     static float ScreenFactor => Screen.Width / ReferenceWidth;
+
+    // Every scrap piece's value floats up from it; the production line announces them.
+    protected override void OnEnable() => PieceMoneyText.Shown += onPieceMoney;
+
+    protected override void OnDisable() => PieceMoneyText.Shown -= onPieceMoney;
 
     /// <summary>"+" and the short form of the amount, with the money icon, right above the point.</summary>
     public void GenerateTextMoney(int amount, Vector3 worldPoint) =>

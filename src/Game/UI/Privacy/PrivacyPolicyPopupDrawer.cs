@@ -88,13 +88,13 @@ public sealed class PrivacyPolicyPopupDrawer : IPrivacyPolicyPopupDrawer
         dim.GameObject.AddComponent<PrivacyPolicyPopupBackdrop>().popup = popup;
 
         Sprite round = UiShapes.RoundedRectangle(44);
-        Image panel = UiFactory.CreateImage("Panel", canvas.Transform, new Vector2(920f, 1060f), PanelColor, round);
+        Image panel = UiFactory.CreateImage("Panel", canvas.Transform, new Vector2(920f, 980f), PanelColor, round);
         panel.Type = ImageType.Sliced;
 
         TextLabel title = Label("Title", panel.Transform, content.Title, 68f, TitleColor, top: 70f, height: 110f);
         title.Text = "<b>" + content.Title + "</b>";
         title.RichText = true;
-        TextLabel body = Label("Text", panel.Transform, content.Text, 46f, BodyColor, top: 210f, height: 330f);
+        TextLabel body = Label("Text", panel.Transform, content.Text, 46f, BodyColor, top: 200f, height: 250f);
         body.WrapText = true;
         body.Alignment = TextAlignment.TopCenter;
         body.LineSpacing = 1.15f;
@@ -103,7 +103,7 @@ public sealed class PrivacyPolicyPopupDrawer : IPrivacyPolicyPopupDrawer
         popup.termsOfServiceButton = ButtonAt("Terms of service", panel.Transform, content.TermsOfServiceButtonLabel, new Vector2(205f, -40f), new Vector2(390f, 120f), LinkColor, LinkTextColor, 42f, round);
         popup.acceptButton = ButtonAt("Accept", panel.Transform, content.AcceptButtonLabel, new Vector2(0f, -250f), new Vector2(800f, 150f), AcceptColor, Color.White, 56f, round);
 
-        TextLabel message = Label("Dismiss message", panel.Transform, content.DismissMessage, 40f, WarningColor, top: 920f, height: 110f);
+        TextLabel message = Label("Dismiss message", panel.Transform, content.DismissMessage, 40f, WarningColor, top: 845f, height: 100f);
         message.WrapText = true;
         message.GameObject.SetActive(false);
         popup.dismissMessage = message;
