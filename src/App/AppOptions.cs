@@ -22,6 +22,9 @@ public sealed class AppOptions
     /// <summary>Developer shortcut: coins to fly to the counter once the first level is on screen.</summary>
     public int? DevCoins { get; private set; }
 
+    /// <summary>Developer shortcut: the desktop ads answer at once, the tap interstitial is paced by 3 s, and a rewarded test button shows.</summary>
+    public bool DevAds { get; private set; }
+
     /// <summary>Scenes that <c>--bench-scene</c> accepts.</summary>
     public static readonly IReadOnlyList<string> BenchScenes = ["boxes"];
 
@@ -43,6 +46,8 @@ public sealed class AppOptions
           --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
           --dev-coins N       developer shortcut: fly N coins to the counter once the level shows
                               (in the window, typing C does the same with 1000)
+          --dev-ads           developer shortcut: a rewarded test button, interstitials paced by 3 s and
+                              taps that may bring the interstitial countdown from the start
           --demo NAME         play the factory from a prepared state, on a fixed 60 steps a second:
                               loading (a busy hall, trucks filling) or building (its building half built)
           --help              show this text
@@ -63,6 +68,9 @@ public sealed class AppOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--dev-ads":
+                    options.DevAds = true;
                     break;
                 case "--showcase":
                     options.Showcase = true;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Crumbleworks.Ads.Desktop;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Raylib;
@@ -95,11 +96,30 @@ public static class AppRunner
     {
         if (RunsTheGame(options))
         {
+            if (options.DevAds) PrepareDeveloperAds(host);
             PrivacyPolicyPopupPlatform.Drawer ??= new PrivacyPolicyPopupDrawer();
             FrameworkStartup.Run(host);
         }
         host.Scenes.LoadScene(0);
+        if (options.DevAds && RunsTheGame(options))
+        {
+            MediationDevPanel.Ensure();
+            new GameObject("DeveloperAds").AddComponent<DeveloperAds>();
+        }
         if (options.DevCoins is int coins && EngineObject.FindObjectOfType<DeveloperCoins>() is { } dev) dev.grantAfterStart = coins;
+    }
+
+    /// <summary>
+    /// The developer ads shortcut: a rewarded test button, and a local remote-configuration override (only
+    /// when the data folder has none) that paces the tap interstitial by 3 s instead of a minute.
+    /// </summary>
+    static void PrepareDeveloperAds(GameHost host)
+    {
+        MediationDevPanel.DeveloperOption = true;
+        string overrideFile = Path.Combine(host.Application.PersistentDataPath, "remote_config.json");
+        if (File.Exists(overrideFile)) return;
+        Directory.CreateDirectory(host.Application.PersistentDataPath);
+        File.WriteAllText(overrideFile, "{\"InterstitialDelay\":\"3\"}");
     }
 
     /// <summary>Lets the framework's services finish (their last saves) before the host goes.</summary>
