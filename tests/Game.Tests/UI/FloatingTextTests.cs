@@ -187,11 +187,13 @@ public class FloatingTextTests : GameTestBase
     {
         texts.GenerateTextUI("x2", 100, 100, CoinIcon.Sprite);
         AddText notice = texts.textSawed["x2"];
-        Assert.Equal(1f, DrawnAlpha(notice.CoinImage!));
-        Assert.Equal(1f, DrawnAlpha(notice.Text!));
+        Image icon = notice.CoinImage!;
+        TextLabel text = notice.Text!;
+        Assert.Equal(1f, DrawnAlpha(icon));
+        Assert.Equal(1f, DrawnAlpha(text));
         Host.StepFrames(45);
-        Assert.Equal(0.25f, DrawnAlpha(notice.Text), 1);
-        Assert.Equal(DrawnAlpha(notice.Text), DrawnAlpha(notice.CoinImage), 3);
+        Assert.Equal(0.25f, DrawnAlpha(text), 1);
+        Assert.Equal(DrawnAlpha(text), DrawnAlpha(icon), 3);
     }
 
     /// <summary>The alpha a graphic is drawn with this frame, canvas groups included.</summary>
