@@ -13,6 +13,8 @@ public sealed class AppOptions
     public string? BenchScene { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool Showcase { get; private set; }
+    public bool Autoplay { get; private set; }
+    public double? Minutes { get; private set; }
 
     /// <summary>Scenes that <c>--bench-scene</c> accepts.</summary>
     public static readonly IReadOnlyList<string> BenchScenes = ["boxes"];
@@ -29,6 +31,10 @@ public sealed class AppOptions
           --bench-scene NAME  start a benchmark scene instead of the game: boxes (1500 boxes, 30 labels)
           --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
           --showcase          run the engine showcase scene instead of the game
+          --autoplay          play from the current save by pressing the buttons: sell, merge, buy, upgrade
+                              the income; stops when the first hall is complete and the next one open, or
+                              at the --frames or --minutes limit, and prints one line with the time played
+          --minutes N         stop after N simulated minutes (headless) or N minutes (window)
           --help              show this text
         """;
 
@@ -68,6 +74,18 @@ public sealed class AppOptions
                     if (!TryValue(args, ref i, arg, out string shot, out error)) return false;
                     options.ScreenshotPath = shot;
                     break;
+                case "--autoplay":
+                    options.Autoplay = true;
+                    break;
+                case "--minutes":
+                    if (!TryValue(args, ref i, arg, out string minutes, out error)) return false;
+                    if (!double.TryParse(minutes, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double m) || !(m > 0) || m > 100000)
+                    {
+                        error = $"--minutes needs a positive number, not '{minutes}'";
+                        return false;
+                    }
+                    options.Minutes = m;
+                    break;
                 case "--fps-report":
                     options.FpsReport = true;
                     break;
@@ -84,6 +102,11 @@ public sealed class AppOptions
                     error = $"unknown option '{arg}'";
                     return false;
             }
+        }
+        if (options.Autoplay && (options.Showcase || options.BenchScene is not null))
+        {
+            error = "--autoplay plays the game; leave out --showcase and --bench-scene";
+            return false;
         }
         if (options.Headless && options.ScreenshotPath is not null)
         {
