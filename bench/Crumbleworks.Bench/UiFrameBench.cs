@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 
 namespace Crumbleworks.Bench;
@@ -34,9 +35,9 @@ public class UiFrameBench
         Canvas canvas = UiFactory.CreateCanvas("Canvas");
         for (int i = 0; i < 60; i++)
         {
-            Button b = UiFactory.CreateButton($"B{i}", canvas.Transform, new Vector2(300, 90), Vector4.One);
+            Button b = UiFactory.CreateButton($"B{i}", canvas.Transform, new Vector2(300, 90), Color.White);
             b.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2((i % 3 - 1) * 320, (i / 3 - 10) * 95);
-            labels.Add(UiFactory.CreateLabel("L", b.Transform, $"Buy {i * 25}<sprite=0>", 40, Vector4.One));
+            labels.Add(UiFactory.CreateLabel("L", b.Transform, $"Buy {i * 25}<sprite=0>", 40, Color.White));
         }
         Frame();
     }

@@ -53,8 +53,8 @@ public partial class LUMEX : Component
     IRemoteConfigService? remoteWaitSource;
     IRemoteConfigService? testerSource;
 
-    /// <summary>The class created as the mediation adapter once ads start; none until an adapter exists in the build.</summary>
-    public static Type? MediationProviderType { get; set; }
+    /// <summary>The class created as the mediation adapter once ads start.</summary>
+    public static Type? MediationProviderType { get; set; } = typeof(Mediation.MediationAdsProvider);
 
     /// <summary>Null when destroyed; otherwise starts the facade when needed and returns it.</summary>
     public static LUMEX? Instance

@@ -15,9 +15,13 @@ public sealed class AppOptions
     public bool Showcase { get; private set; }
     public bool Autoplay { get; private set; }
     public double? Minutes { get; private set; }
+    public string? DemoScene { get; private set; }
 
     /// <summary>Scenes that <c>--bench-scene</c> accepts.</summary>
     public static readonly IReadOnlyList<string> BenchScenes = ["boxes"];
+
+    /// <summary>Scenes that <c>--scene</c> accepts.</summary>
+    public static readonly IReadOnlyList<string> DemoScenes = ["hall"];
 
     public const string HelpText =
         """
@@ -29,8 +33,9 @@ public sealed class AppOptions
                               needs the window
           --fps-report        print the frames per second at the end
           --bench-scene NAME  start a benchmark scene instead of the game: boxes (1500 boxes, 30 labels)
-          --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
+          --scene NAME        start a demo scene instead of the game: hall (machines of different levels at work)
           --showcase          run the engine showcase scene instead of the game
+          --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
           --autoplay          play from the current save by pressing the buttons: sell, merge, buy, upgrade
                               the income; stops when the first hall is complete and the next one open, or
                               at the --frames or --minutes limit, and prints one line with the time played
@@ -98,14 +103,23 @@ public sealed class AppOptions
                     }
                     options.BenchScene = scene;
                     break;
+                case "--scene":
+                    if (!TryValue(args, ref i, arg, out string demo, out error)) return false;
+                    if (!DemoScenes.Contains(demo))
+                    {
+                        error = $"--scene knows {string.Join(", ", DemoScenes)}, not '{demo}'";
+                        return false;
+                    }
+                    options.DemoScene = demo;
+                    break;
                 default:
                     error = $"unknown option '{arg}'";
                     return false;
             }
         }
-        if (options.Autoplay && (options.Showcase || options.BenchScene is not null))
+        if (options.Autoplay && (options.Showcase || options.BenchScene is not null || options.DemoScene is not null))
         {
-            error = "--autoplay plays the game; leave out --showcase and --bench-scene";
+            error = "--autoplay plays the game; leave out --showcase, --scene and --bench-scene";
             return false;
         }
         if (options.Headless && options.ScreenshotPath is not null)

@@ -4,8 +4,8 @@ using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Raylib;
 using Crumbleworks.Engine.Raylib.Ui;
-using Crumbleworks.Engine.Text;
 using Crumbleworks.Game.Data;
+using Crumbleworks.Game.Production;
 using Crumbleworks.Game.Scenes;
 
 namespace Crumbleworks.App;
@@ -49,7 +49,7 @@ public static class AppRunner
             host.ScreenHeight = window.Height;
             if (!RegisterScenes(host, options)) return 1;
             if (options.BenchScene == "boxes") window.AddOverlay(new BenchLabelsOverlay(30));
-            using var ui = new UiRenderer(FontLibrary.Load(host.Application.ResourcesPath));
+            using var ui = new UiRenderer(window.Textures, LabelFonts.UseShipped(host));
             window.AddOverlay(ui);
             host.Scenes.LoadScene(0);
             Autoplayer? autoplayer = StartGame(host, options);
@@ -73,7 +73,7 @@ public static class AppRunner
         return 0;
     }
 
-    /// <summary>The game's scenes, or the showcase when asked for; false when the designer tables are unusable.</summary>
+    /// <summary>The game's scenes, or the scene asked for instead; false when the designer tables are unusable.</summary>
     static bool RegisterScenes(GameHost host, AppOptions options)
     {
         if (options.BenchScene == "boxes")
@@ -88,7 +88,8 @@ public static class AppRunner
         }
         try
         {
-            GameScenes.Register(host, GameTables.Load(host.Resources));
+            if (options.DemoScene == "hall") HallDemoScene.Register(host);
+            else GameScenes.Register(host, GameTables.Load(host.Resources));
             return true;
         }
         catch (DesignerDataException e)
@@ -110,7 +111,7 @@ public static class AppRunner
     /// <summary>Starts the level when no fader does, and the autoplayer when asked for.</summary>
     static Autoplayer? StartGame(GameHost host, AppOptions options)
     {
-        if (options.Showcase || options.BenchScene is not null) return null;
+        if (options.Showcase || options.BenchScene is not null || options.DemoScene is not null) return null;
         LevelStart.WithoutFader();
         if (!options.Autoplay) return null;
         var autoplayer = new Autoplayer(host);
@@ -124,6 +125,7 @@ public static class AppRunner
         var clock = new ManualClock();
         using var host = CreateHost(options, clock, out FilePreferencesStore prefs);
         using var store = prefs;
+        LabelFonts.UseShipped(host);
         if (!RegisterScenes(host, options)) return 1;
         host.Scenes.LoadScene(0);
         Autoplayer? autoplayer = StartGame(host, options);

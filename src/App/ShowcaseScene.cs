@@ -121,7 +121,7 @@ public static class ShowcaseScene
         dust.SetRandomSeed(11);
         dust.Play();
 
-        // The UI engineer's part goes here: a button with a label and a coin icon that counts clicks.
+        ShowcaseUi.Build();
     }
 
     /// <summary>Scrolls the belt texture at the belt's surface speed.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Crumbleworks.Engine;
-using Crumbleworks.Engine.Diagnostics;
-using Crumbleworks.Engine.Text;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 
 namespace Crumbleworks.App;
@@ -11,38 +10,33 @@ public static class ShowcaseUi
 {
     public const string ButtonName = "ClickButton";
 
-    static readonly Vector4 ButtonColor = new(0.96f, 0.55f, 0.13f, 1f);
+    // Purple stands apart from the blue machine, the orange crate and the green bin behind it.
+    static readonly Color ButtonColor = Color.FromHex("#7B3FE4");
+    static readonly Color ShadowColor = new(0f, 0f, 0f, 0.35f);
 
     public static ClickCounter Build()
     {
-        UseShippedFonts(GameHost.RequireCurrent());
         new GameObject("EventSystem").AddComponent<UiEventSystem>();
         Canvas canvas = UiFactory.CreateCanvas("ShowcaseCanvas", sortingOrder: 10);
 
-        Button button = UiFactory.CreateButton(ButtonName, canvas.Transform, new Vector2(560, 150), ButtonColor, UiShapes.RoundedRectangle(36));
-        ((Image)button.TargetGraphic!).Type = ImageType.Sliced;
-        RectTransform rt = button.GetComponent<RectTransform>()!;
-        rt.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(560f, 150f));
+        Sprite rounded = UiShapes.RoundedRectangle(36);
+        var bottomCentre = new Vector2(0.5f, 0f);
+        var size = new Vector2(560f, 150f);
 
-        TextLabel label = UiFactory.CreateLabel("Label", button.Transform, ClickCounter.Format(0), 64f, Vector4.One);
+        Image shadow = UiFactory.CreateImage("ButtonShadow", canvas.Transform, size, ShadowColor, rounded);
+        shadow.Type = ImageType.Sliced;
+        shadow.RaycastTarget = false;
+        shadow.RectTransform.Set(bottomCentre, bottomCentre, bottomCentre, new Vector2(0f, 168f), size);
+
+        Button button = UiFactory.CreateButton(ButtonName, canvas.Transform, size, ButtonColor, rounded);
+        ((Image)button.TargetGraphic!).Type = ImageType.Sliced;
+        button.GetComponent<RectTransform>()!.Set(bottomCentre, bottomCentre, bottomCentre, new Vector2(0f, 180f), size);
+
+        TextLabel label = UiFactory.CreateLabel("Label", button.Transform, ClickCounter.Format(0), 64f, Color.White);
         label.WrapText = false;
         ClickCounter counter = button.GameObject.AddComponent<ClickCounter>();
         counter.Label = label;
         button.OnClick.AddListener(counter.Count);
         return counter;
-    }
-
-    /// <summary>Labels measure with the shipped faces, in a window or headless.</summary>
-    static void UseShippedFonts(GameHost host)
-    {
-        if (TextLabel.DefaultFont is not null) return;
-        try
-        {
-            TextLabel.DefaultFont = new ChainFont(FontLibrary.Load(host.Resources.RootPath).Chain);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            EngineLog.Error($"The shipped fonts could not be loaded; labels stay empty: {e.Message}");
-        }
     }
 }

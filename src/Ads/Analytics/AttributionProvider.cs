@@ -80,7 +80,7 @@ public class AttributionProvider : Component
                 ["lumex"] = LUMEXVersion.Version + " " + tag,
                 ["cp"] = LXCoreModules.VersionOf("cross-promo") + "," + LXCoreModules.VersionOf("cross-promo-zorvo"),
                 ["ads"] = LXCoreModules.VersionOf("advertisements"),
-                ["med"] = DesktopMediationPluginVersion,
+                ["med"] = DesktopMediationSdk.PluginVersion,
             };
             sdk.SetAdditionalData(data);
         }
@@ -89,9 +89,6 @@ public class AttributionProvider : Component
             Log.Error($"AttributionProvider :: SendAdditionalData :: {e.Message}\n{e.StackTrace}");
         }
     }
-
-    /// <summary>The version text of the mediation SDK's engine plugin.</summary>
-    public static string DesktopMediationPluginVersion { get; set; } = "8.4.0";
 
     public void AttributeAndOpenStore(string appId, string campaign, IReadOnlyDictionary<string, string>? parameters)
         => sdk.AttributeAndOpenStore(appId, campaign);

@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using Crumbleworks.Engine;
+using Selvane.Analytics;
 
 namespace Crumbleworks.Ads.Desktop;
 
@@ -28,7 +31,47 @@ public sealed class DesktopAttributionSdk
     public int AdditionalDataSends { get; private set; }
     public List<(string AppId, string Campaign)> StoreOpens { get; } = new();
 
+    public const string Source = "attribution";
+    public const string AttributionIdKey = "attribution_device_id";
+
+    /// <summary>
+    /// The install's attribution identifier, made on first use and kept in the preferences store:
+    /// milliseconds since 1970, a dash and nineteen random digits.
+    /// </summary>
+    public static string GetAttributionId()
+    {
+        string id = Preferences.GetString(AttributionIdKey, "");
+        if (id.Length > 0) return id;
+        Span<char> digits = stackalloc char[19];
+        for (int i = 0; i < digits.Length; i++) digits[i] = (char)('0' + RandomNumberGenerator.GetInt32(10));
+        id = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) + "-" + new string(digits);
+        Preferences.SetString(AttributionIdKey, id);
+        return id;
+    }
+
     public void Init(string devKey) => DevKey = devKey;
+
+    /// <summary>An in-app event by name, without values; recorded only with the player's consent.</summary>
+    public void SendEvent(string name)
+    {
+        if (Consent) LocalEventLog.Shared.Append(Source, name);
+    }
+
+    /// <summary>The ad-revenue module's report of one paid impression; recorded only with the player's consent.</summary>
+    public void LogAdRevenue(string network, string mediationNetwork, double revenue, string currency, IReadOnlyDictionary<string, string>? additional)
+    {
+        if (!Consent) return;
+        var parameters = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["network"] = network,
+            ["mediation_network"] = mediationNetwork,
+            ["revenue"] = revenue,
+            ["currency"] = currency,
+        };
+        if (additional is not null)
+            foreach (KeyValuePair<string, string> pair in additional) parameters[pair.Key] = pair.Value;
+        LocalEventLog.Shared.Append(Source, "ad_revenue", parameters);
+    }
     public void SetCustomerUserId(string id) => CustomerUserId = id;
     public void StartAdRevenue() => AdRevenueStarted = true;
 

@@ -24,7 +24,11 @@ public static class DesktopSocialSdk
 
     public static void SetDataProcessingOptions(IReadOnlyList<string> options) => DataProcessingOptions = options;
     public static void SetAdvertiserTrackingEnabled(bool enabled) => AdvertiserTrackingEnabled = enabled;
+    public static List<(double Amount, string Currency)> Purchases { get; } = new();
+
     public static void LogAppEvent(string name) => Events.Add(name);
+
+    public static void LogPurchase(double amount, string currency) => Purchases.Add((amount, currency));
 
     internal static void Pump()
     {
@@ -44,5 +48,6 @@ public static class DesktopSocialSdk
         DataProcessingOptions = null;
         AdvertiserTrackingEnabled = null;
         Events.Clear();
+        Purchases.Clear();
     }
 }

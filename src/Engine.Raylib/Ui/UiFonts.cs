@@ -70,15 +70,27 @@ internal sealed class UiFonts : IDisposable
         atlas.BaseSize = codePoints.Count > 4000 ? LargeFaceSize : BaseSize;
         int[] cps = codePoints.ToArray();
         byte[] bytes = data.ToArray();
-        atlas.Font = RL.LoadFontFromMemory(tag == CffTag ? ".otf" : ".ttf", bytes, atlas.BaseSize, cps, cps.Length);
+        // A few tall glyphs (stacked Arabic marks) make the rasteriser warn once each; they still pack.
+        // The window logs warnings and above, so that is the level put back.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        try { atlas.Font = RL.LoadFontFromMemory(tag == CffTag ? ".otf" : ".ttf", bytes, atlas.BaseSize, cps, cps.Length); }
+        finally { RL.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (!RL.IsFontValid(atlas.Font) || atlas.Font.Texture.Id == RL.GetFontDefault().Texture.Id || atlas.Font.GlyphCount == 0)
         {
             EngineLog.Error($"Font '{face}' could not be loaded for drawing.");
             return atlas;
         }
-        for (int i = 0; i < atlas.Font.GlyphCount; i++) atlas.Index[atlas.Font.Glyphs[i].Value] = i;
-        if (atlas.Font.GlyphCount != cps.Length)
-            EngineLog.Warning($"Font '{face}': {atlas.Font.GlyphCount} of {cps.Length} glyphs loaded.");
+        int unpacked = 0;
+        for (int i = 0; i < atlas.Font.GlyphCount; i++)
+        {
+            atlas.Index[atlas.Font.Glyphs[i].Value] = i;
+            // A glyph that found no room in the atlas keeps its bitmap but gets an empty rectangle.
+            GlyphInfo glyph = atlas.Font.Glyphs[i];
+            Rectangle rec = atlas.Font.Recs[i];
+            if (rec.Width <= 0 && rec.Height <= 0 && glyph.Image.Width > 0 && glyph.Image.Height > 0) unpacked++;
+        }
+        if (atlas.Font.GlyphCount != cps.Length || unpacked > 0)
+            EngineLog.Warning($"Font '{face}': {atlas.Font.GlyphCount - unpacked} of {cps.Length} glyphs are drawable.");
         int height = face.AscenderUnits - face.DescenderUnits;
         // Rounded down as the rasteriser does when it measures glyph offsets from the ascent.
         atlas.Ascent = height > 0 ? MathF.Floor(face.AscenderUnits * (float)atlas.BaseSize / height) : atlas.BaseSize;

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.Text;
 using Crumbleworks.Engine.UI;
 using Raylib_cs;
+using Color = Crumbleworks.Engine.Rendering.Color;
 using Image = Crumbleworks.Engine.UI.Image;
 
 namespace Crumbleworks.Engine.Raylib.Ui;
@@ -10,20 +12,22 @@ namespace Crumbleworks.Engine.Raylib.Ui;
 /// <summary>
 /// Draws the UI model over the 3-D views: canvases by sorting order, graphics in hierarchy order, images
 /// as textured triangles (fills included), labels glyph by glyph at the positions of their headless layout,
-/// each glyph from the face of the fallback chain that has it. Allocates nothing per frame once textures
-/// and fonts are loaded.
+/// each glyph from the face of the fallback chain that has it. Textures come from the window's cache;
+/// fonts are rasterised here, one atlas per face. Allocates nothing per frame once both are loaded.
 /// </summary>
 public sealed class UiRenderer : IOverlayRenderer, IDisposable
 {
     readonly UiDrawList drawList = new();
     readonly UiMesh mesh = new();
-    readonly UiTextures textures = new();
+    readonly GpuTextureCache textures;
     readonly UiFonts fonts = new();
     float screenHeight;
 
-    /// <summary>Makes the shipped faces the labels' default font when none is set yet.</summary>
-    public UiRenderer(FontLibrary? fontLibrary = null)
+    /// <summary>Draws with the window's texture cache; makes <paramref name="fontLibrary"/> the labels' default font when none is set yet.</summary>
+    public UiRenderer(GpuTextureCache textures, FontLibrary? fontLibrary = null)
     {
+        ArgumentNullException.ThrowIfNull(textures);
+        this.textures = textures;
         if (fontLibrary is not null) TextLabel.DefaultFont ??= new ChainFont(fontLibrary.Chain);
     }
 
@@ -38,7 +42,7 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         for (int i = 0; i < drawList.Count; i++)
         {
             ref readonly UiDrawList.DrawItem item = ref drawList[i];
-            if (item.Color.W <= 0f) continue;
+            if (item.Color.A <= 0f) continue;
             switch (item.Graphic)
             {
                 case Image image:
@@ -53,11 +57,11 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawImage(Image image, Vector4 color)
+    void DrawImage(Image image, Color color)
     {
         image.BuildMesh(mesh);
         if (mesh.IndexCount == 0) return;
-        uint texture = image.Sprite is { } sprite ? textures.Get(sprite.Texture) : Rlgl.GetTextureIdDefault();
+        uint texture = image.Sprite is { } sprite ? textures.GetId(sprite.Texture) : Rlgl.GetTextureIdDefault();
         Matrix4x4 m = image.Transform.LocalToWorldMatrix;
         ReadOnlySpan<Vector2> positions = mesh.Positions;
         ReadOnlySpan<Vector2> uvs = mesh.Uvs;
@@ -79,7 +83,7 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    void DrawLabel(TextLabel label, Vector4 color)
+    void DrawLabel(TextLabel label, Color color)
     {
         TextLayout layout = label.Layout;
         ReadOnlySpan<LaidGlyph> glyphs = layout.Glyphs;
@@ -94,13 +98,13 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly LaidGlyph g = ref glyphs[i];
-            Vector4 c = TextLabel.GlyphColor(g, color);
-            if (c.W <= 0f) continue;
+            Color c = TextLabel.GlyphColor(g, color);
+            if (c.A <= 0f) continue;
             if (g.IsSprite)
             {
                 if ((uint)g.SpriteIndex >= (uint)sprites.Count || sprites[g.SpriteIndex] is not { } sprite) continue;
                 Rect uv = sprite.UvRect;
-                DrawQuad(m, origin, g.Box, textures.Get(sprite.Texture), uv.XMin, uv.YMax, uv.XMax, uv.YMin, c);
+                DrawQuad(m, origin, g.Box, textures.GetId(sprite.Texture), uv.XMin, uv.YMax, uv.XMax, uv.YMin, c);
                 continue;
             }
             if (chain is null || !IsVisible(g.CodePoint) || (uint)g.Face >= (uint)chain.Faces.Count) continue;
@@ -112,7 +116,7 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         }
     }
 
-    unsafe void DrawGlyph(in Matrix4x4 m, Vector2 origin, UiFonts.Atlas atlas, int index, float scale, float x, float baseline, Vector4 color)
+    unsafe void DrawGlyph(in Matrix4x4 m, Vector2 origin, UiFonts.Atlas atlas, int index, float scale, float x, float baseline, Color color)
     {
         Font font = atlas.Font;
         GlyphInfo info = font.Glyphs[index];
@@ -139,7 +143,7 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
     /// A textured quad for a box given y-down from <paramref name="origin"/> in the graphic's local units;
     /// (u0, v0) is the texture point at the box's top-left corner, (u1, v1) at its bottom-right.
     /// </summary>
-    void DrawQuad(in Matrix4x4 m, Vector2 origin, Rect box, uint texture, float u0, float v0, float u1, float v1, Vector4 color)
+    void DrawQuad(in Matrix4x4 m, Vector2 origin, Rect box, uint texture, float u0, float v0, float u1, float v1, Color color)
     {
         Vector2 tl = ToScreen(m, new Vector2(origin.X + box.XMin, origin.Y - box.YMin));
         Vector2 bl = ToScreen(m, new Vector2(origin.X + box.XMin, origin.Y - box.YMax));
@@ -161,8 +165,8 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
     Vector2 ToScreen(in Matrix4x4 m, Vector2 p) =>
         new(p.X * m.M11 + p.Y * m.M21 + m.M41, screenHeight - (p.X * m.M12 + p.Y * m.M22 + m.M42));
 
-    static void SetColor(Vector4 c) =>
-        Rlgl.Color4ub(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
+    static void SetColor(Color c) =>
+        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
@@ -170,9 +174,6 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
         cp > 0x20 && CharUnicodeInfo.GetUnicodeCategory(cp) is not (UnicodeCategory.SpaceSeparator or UnicodeCategory.Control
             or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator);
 
-    public void Dispose()
-    {
-        textures.Dispose();
-        fonts.Dispose();
-    }
+    /// <summary>Releases the font atlases (the window owns the textures); call before the window closes.</summary>
+    public void Dispose() => fonts.Dispose();
 }

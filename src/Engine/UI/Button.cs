@@ -1,4 +1,4 @@
-using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 
 namespace Crumbleworks.Engine.UI;
 
@@ -42,14 +42,14 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         return groups;
     }
 
-    internal Vector4 CurrentTint
+    internal Color CurrentTint
     {
         get
         {
-            if (Transition != ButtonTransition.ColorTint) return Vector4.One;
+            if (Transition != ButtonTransition.ColorTint) return Color.White;
             ColorBlock c = Colors;
-            Vector4 tint = !IsInteractable() ? c.DisabledColor : pressed ? c.PressedColor : c.NormalColor;
-            return Vector4.Min(tint * c.ColorMultiplier, Vector4.One);
+            Color tint = (!IsInteractable() ? c.DisabledColor : pressed ? c.PressedColor : c.NormalColor) * c.ColorMultiplier;
+            return new Color(MathF.Min(tint.R, 1f), MathF.Min(tint.G, 1f), MathF.Min(tint.B, 1f), MathF.Min(tint.A, 1f));
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 
 namespace Crumbleworks.Engine.UI;
 
@@ -40,7 +41,7 @@ public static class CoinIcon
                 float shine = Math.Clamp(1f - MathF.Sqrt(sx * sx + sy * sy), 0f, 1f);
                 col = Vector3.Lerp(col, Vector3.One, shine * shine * 0.85f);
 
-                tex.SetPixel(x, y, Byte(col.X), Byte(col.Y), Byte(col.Z), Byte(alpha));
+                tex.SetPixel32(x, y, new Color32(Byte(col.X), Byte(col.Y), Byte(col.Z), Byte(alpha)));
             }
         }
         tex.Apply();

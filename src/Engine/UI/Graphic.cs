@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.Tweening;
 
 namespace Crumbleworks.Engine.UI;
@@ -12,19 +13,18 @@ public abstract class Graphic : Component, IColorTweenable
     RectTransform? rectTransform;
     internal Button? tintSource;
 
-    /// <summary>Red, green, blue and alpha in 0..1.</summary>
-    public Vector4 Color { get; set; } = Vector4.One;
+    public Color Color { get; set; } = Color.White;
 
     public float Alpha
     {
-        get => Color.W;
-        set => Color = Color with { W = value };
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
     }
 
     Vector4 IColorTweenable.TweenColor
     {
-        get => Color;
-        set => Color = value;
+        get => new(Color.R, Color.G, Color.B, Color.A);
+        set => Color = new Color(value.X, value.Y, value.Z, value.W);
     }
 
     public bool RaycastTarget { get; set; } = true;
@@ -35,12 +35,12 @@ public abstract class Graphic : Component, IColorTweenable
     public Canvas? Canvas => GetComponentInParent<Canvas>();
 
     /// <summary>The colour a button currently lays over this graphic (white when none does).</summary>
-    public Vector4 TintColor
+    public Color TintColor
     {
         get
         {
             Button? b = tintSource;
-            if (b is null || !b.IsActiveAndEnabled || b.TargetGraphic != this) return Vector4.One;
+            if (b is null || !b.IsActiveAndEnabled || b.TargetGraphic != this) return Color.White;
             return b.CurrentTint;
         }
     }

@@ -1,4 +1,4 @@
-using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 
 namespace Crumbleworks.Engine.UI;
 
@@ -15,7 +15,7 @@ public readonly record struct LaidGlyph(
     float Size,
     float Advance,
     Rect Box,
-    Vector4 Color,
+    Color Color,
     bool HasColor,
     bool Bold)
 {

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 using System.Text;
 
 namespace Crumbleworks.Engine.UI;
@@ -14,7 +14,7 @@ internal struct TextRun
     public int Sprite;
     public float Size;        // 0: the label's size; > 0: pixels at the label's nominal size
     public bool SizeIsScale;  // Size is a factor of the label's size
-    public Vector4 Color;
+    public Color Color;
     public bool HasColor;
     public bool Bold;
 }
@@ -31,7 +31,7 @@ internal static class RichTextParser
     public static int Parse(string text, bool richText, ref TextRun[] runs)
     {
         int count = 0;
-        Span<Vector4> colors = stackalloc Vector4[MaxDepth];
+        Span<Color> colors = stackalloc Color[MaxDepth];
         Span<float> sizes = stackalloc float[MaxDepth];
         Span<bool> sizeScales = stackalloc bool[MaxDepth];
         int colorDepth = 0, sizeDepth = 0, bold = 0;
@@ -69,7 +69,7 @@ internal static class RichTextParser
         return count;
     }
 
-    static void Add(ref TextRun[] runs, ref int count, int codePoint, int sprite, Span<Vector4> colors, int colorDepth,
+    static void Add(ref TextRun[] runs, ref int count, int codePoint, int sprite, Span<Color> colors, int colorDepth,
         Span<float> sizes, Span<bool> sizeScales, int sizeDepth, int bold)
     {
         if (count == runs.Length) Array.Resize(ref runs, Math.Max(16, count * 2));
@@ -77,7 +77,7 @@ internal static class RichTextParser
         {
             CodePoint = codePoint,
             Sprite = sprite,
-            Color = colorDepth > 0 ? colors[colorDepth - 1] : Vector4.One,
+            Color = colorDepth > 0 ? colors[colorDepth - 1] : Color.White,
             HasColor = colorDepth > 0,
             Size = sizeDepth > 0 ? sizes[sizeDepth - 1] : 0f,
             SizeIsScale = sizeDepth > 0 && sizeScales[sizeDepth - 1],
@@ -85,7 +85,7 @@ internal static class RichTextParser
         };
     }
 
-    static bool ApplyTag(ReadOnlySpan<char> tag, Span<Vector4> colors, ref int colorDepth, Span<float> sizes, Span<bool> sizeScales,
+    static bool ApplyTag(ReadOnlySpan<char> tag, Span<Color> colors, ref int colorDepth, Span<float> sizes, Span<bool> sizeScales,
         ref int sizeDepth, ref int bold, out int sprite, out bool lineBreak)
     {
         sprite = -1;
@@ -97,7 +97,7 @@ internal static class RichTextParser
         if (Is(tag, "/size")) { if (sizeDepth > 0) sizeDepth--; return true; }
         if (Value(tag, "color", out ReadOnlySpan<char> value))
         {
-            if (!TryParseColor(value, out Vector4 c)) return false;
+            if (!TryParseColor(value, out Color c)) return false;
             if (colorDepth < MaxDepth) colors[colorDepth++] = c;
             return true;
         }
@@ -134,31 +134,31 @@ internal static class RichTextParser
         return value.Length > 0;
     }
 
-    internal static bool TryParseColor(ReadOnlySpan<char> value, out Vector4 color)
+    internal static bool TryParseColor(ReadOnlySpan<char> value, out Color color)
     {
-        color = Vector4.One;
+        color = Color.White;
         if (value.Length > 0 && value[0] == '#')
         {
             ReadOnlySpan<char> hex = value[1..];
             if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
             switch (hex.Length)
             {
-                case 3: color = new Vector4(((v >> 8) & 0xF) / 15f, ((v >> 4) & 0xF) / 15f, (v & 0xF) / 15f, 1f); return true;
-                case 4: color = new Vector4(((v >> 12) & 0xF) / 15f, ((v >> 8) & 0xF) / 15f, ((v >> 4) & 0xF) / 15f, (v & 0xF) / 15f); return true;
-                case 6: color = new Vector4(((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f, 1f); return true;
-                case 8: color = new Vector4(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f); return true;
+                case 3: color = new Color(((v >> 8) & 0xF) / 15f, ((v >> 4) & 0xF) / 15f, (v & 0xF) / 15f, 1f); return true;
+                case 4: color = new Color(((v >> 12) & 0xF) / 15f, ((v >> 8) & 0xF) / 15f, ((v >> 4) & 0xF) / 15f, (v & 0xF) / 15f); return true;
+                case 6: color = new Color(((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f, 1f); return true;
+                case 8: color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f); return true;
                 default: return false;
             }
         }
         switch (value.ToString().ToLowerInvariant())
         {
-            case "white": color = new Vector4(1, 1, 1, 1); return true;
-            case "black": color = new Vector4(0, 0, 0, 1); return true;
-            case "red": color = new Vector4(1, 0, 0, 1); return true;
-            case "green": color = new Vector4(0, 1, 0, 1); return true;
-            case "blue": color = new Vector4(0, 0, 1, 1); return true;
-            case "yellow": color = new Vector4(1, 0.92f, 0.016f, 1); return true;
-            case "orange": color = new Vector4(1, 0.5f, 0, 1); return true;
+            case "white": color = new Color(1, 1, 1, 1); return true;
+            case "black": color = new Color(0, 0, 0, 1); return true;
+            case "red": color = new Color(1, 0, 0, 1); return true;
+            case "green": color = new Color(0, 1, 0, 1); return true;
+            case "blue": color = new Color(0, 0, 1, 1); return true;
+            case "yellow": color = new Color(1, 0.92f, 0.016f, 1); return true;
+            case "orange": color = new Color(1, 0.5f, 0, 1); return true;
             default: return false;
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 
 namespace Crumbleworks.Engine.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 
 namespace Crumbleworks.Engine.UI;
 
@@ -167,10 +168,10 @@ public sealed class TextLabel : Graphic
     /// The colour to draw a glyph with, given the label's final colour: tag colours keep their own red,
     /// green and blue; sprites are drawn untinted; all take the label's alpha, so fades fade them too.
     /// </summary>
-    public static Vector4 GlyphColor(in LaidGlyph glyph, Vector4 labelColor)
+    public static Color GlyphColor(in LaidGlyph glyph, Color labelColor)
     {
-        if (glyph.IsSprite) return new Vector4(1f, 1f, 1f, labelColor.W);
-        if (glyph.HasColor) return glyph.Color with { W = glyph.Color.W * labelColor.W };
+        if (glyph.IsSprite) return new Color(1f, 1f, 1f, labelColor.A);
+        if (glyph.HasColor) return glyph.Color.WithAlpha(glyph.Color.A * labelColor.A);
         return labelColor;
     }
 

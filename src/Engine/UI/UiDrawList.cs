@@ -1,4 +1,4 @@
-using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 
 namespace Crumbleworks.Engine.UI;
 
@@ -9,7 +9,7 @@ namespace Crumbleworks.Engine.UI;
 /// </summary>
 public sealed class UiDrawList
 {
-    public readonly record struct DrawItem(Graphic Graphic, Vector4 Color, Canvas Canvas);
+    public readonly record struct DrawItem(Graphic Graphic, Color Color, Canvas Canvas);
 
     readonly List<Canvas> roots = new();
     DrawItem[] items = new DrawItem[64];
@@ -69,8 +69,8 @@ public sealed class UiDrawList
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
-            Vector4 color = g.Color * g.TintColor;
-            color.W *= alpha;
+            Color color = g.Color * g.TintColor;
+            color.A *= alpha;
             Add(new DrawItem(g, color, canvas));
         }
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), parentRect, alpha, canvas, isRoot: false);

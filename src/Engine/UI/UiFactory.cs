@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 
 namespace Crumbleworks.Engine.UI;
 
@@ -25,7 +26,7 @@ public static class UiFactory
         return rt;
     }
 
-    public static Image CreateImage(string name, Transform parent, Vector2 size, Vector4 color, Sprite? sprite = null)
+    public static Image CreateImage(string name, Transform parent, Vector2 size, Color color, Sprite? sprite = null)
     {
         Image image = CreateRect(name, parent, size).GameObject.AddComponent<Image>();
         image.Color = color;
@@ -34,7 +35,7 @@ public static class UiFactory
     }
 
     /// <summary>A label stretched over its parent's rectangle, centred, not catching the pointer.</summary>
-    public static TextLabel CreateLabel(string name, Transform parent, string text, float fontSize, Vector4 color)
+    public static TextLabel CreateLabel(string name, Transform parent, string text, float fontSize, Color color)
     {
         RectTransform rt = CreateRect(name, parent);
         rt.Stretch();
@@ -48,7 +49,7 @@ public static class UiFactory
     }
 
     /// <summary>A button with a background image; the image is the target of its tint.</summary>
-    public static Button CreateButton(string name, Transform parent, Vector2 size, Vector4 color, Sprite? sprite = null)
+    public static Button CreateButton(string name, Transform parent, Vector2 size, Color color, Sprite? sprite = null)
     {
         Image image = CreateImage(name, parent, size, color, sprite);
         Button button = image.GameObject.AddComponent<Button>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 
 namespace Crumbleworks.Engine.UI;
 
@@ -23,7 +24,7 @@ public static class UiShapes
                 float cy = Math.Clamp(y + 0.5f, inner, size - inner);
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
                 float alpha = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-                tex.SetPixel(x, y, 255, 255, 255, (byte)MathF.Round(alpha * 255f));
+                tex.SetPixel32(x, y, new Color32(255, 255, 255, (byte)MathF.Round(alpha * 255f)));
             }
         }
         tex.Apply();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Paths;
 using Crumbleworks.Engine.Physics;
+using Crumbleworks.Engine.Pooling;
 using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.Tweening;
 using Crumbleworks.Game.Flow;
@@ -14,7 +15,7 @@ namespace Crumbleworks.Game.Logistics;
 /// into its trigger in a grid on its trailer and adds each block's value to its money. Its controller
 /// sells it and sends it to the building.
 /// </summary>
-public class Truck : Component, ITriggerHandler, IPoolHooks
+public class Truck : Component, ITriggerHandler, IPoolable
 {
     /// <summary>Height of one stacked layer; a block is 0.8 high, with a little air between layers.</summary>
     public const float LayerHeight = 0.816f;
@@ -325,6 +326,6 @@ public class Truck : Component, ITriggerHandler, IPoolHooks
         block.BackToPool();
     }
 
-    void IPoolHooks.OnSpawn() => OnSpawn();
-    void IPoolHooks.OnDespawn() => OnDespawn();
+    void IPoolable.OnSpawned() => OnSpawn();
+    void IPoolable.OnDespawned() => OnDespawn();
 }

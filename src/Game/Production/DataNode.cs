@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Crumbleworks.Engine.Rendering;
+using Crumbleworks.Game.Data;
 
 namespace Crumbleworks.Game.Production;
 

@@ -1,5 +1,6 @@
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Physics;
+using Crumbleworks.Engine.Pooling;
 
 namespace Crumbleworks.Game.Production;
 
@@ -7,7 +8,7 @@ namespace Crumbleworks.Game.Production;
 /// The base of the pooled objects of the production line. The station that spawned an object takes it
 /// back; the pool's hooks call <see cref="OnObjectSpawn"/> and <see cref="OnObjectDespawn"/>.
 /// </summary>
-public abstract class InteractiveObject : Component, IPoolHooks
+public abstract class InteractiveObject : Component, IPoolable
 {
     public Rigidbody? myRigidbody;
     public IObjectCreator? objectCreator;
@@ -49,14 +50,14 @@ public abstract class InteractiveObject : Component, IPoolHooks
         DelayedPoolReturns.Instance.Add(this, waitTime);
     }
 
-    void IPoolHooks.OnSpawn()
+    void IPoolable.OnSpawned()
     {
         life++;
         spawned = true;
         OnObjectSpawn();
     }
 
-    void IPoolHooks.OnDespawn()
+    void IPoolable.OnDespawned()
     {
         life++;
         spawned = false;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
+using Crumbleworks.Engine.Pooling;
 using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.Tweening;
 using Crumbleworks.Game.Flow;
@@ -13,7 +14,7 @@ namespace Crumbleworks.Game.Production;
 /// together at the machine's level. Pooled; the workspace's machine controller creates, places, merges
 /// and removes machines. A new machine stays paused until its controller resumes it.
 /// </summary>
-public class Machine : Component, IPoolHooks
+public class Machine : Component, IPoolable
 {
     public MachineSaveData? machineSavedSettings;
     public ObjectSpawner? objectSpawner;
@@ -141,6 +142,9 @@ public class Machine : Component, IPoolHooks
             conveyors[i].Init();
         }
     }
+
+    void IPoolable.OnSpawned() => OnSpawn();
+    void IPoolable.OnDespawned() => OnDespawn();
 
     /// <summary>Collapses the machine for its next appearance.</summary>
     public virtual void OnDespawn()

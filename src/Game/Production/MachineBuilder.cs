@@ -211,10 +211,10 @@ public static class MachineBuilder
         go.Transform.SetParent(canvas.Transform, worldPositionStays: false);
         TextLabel label = go.AddComponent<TextLabel>();
         label.RaycastTarget = false;
-        label.FontSize = 34f;
+        label.FontSize = 28f;
         label.Alignment = TextAlignment.MiddleCenter;
         label.WrapText = false;
-        label.Color = new Vector4(1f, 0.96f, 0.8f, 1f);
+        label.Color = new Engine.Rendering.Color(1f, 0.96f, 0.8f, 1f);
         RectTransform rect = label.RectTransform;
         rect.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(220f, 48f));
         var feel = go.AddComponent<FeedbackPlayer>();

@@ -1,4 +1,5 @@
 using Crumbleworks.Engine.Platform;
+using Crumbleworks.Game.Data;
 
 namespace Crumbleworks.Game.Production;
 

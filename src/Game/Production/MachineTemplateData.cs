@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Rendering;
+using Crumbleworks.Game.Data;
 
 namespace Crumbleworks.Game.Production;
 

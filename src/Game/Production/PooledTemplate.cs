@@ -1,104 +1,80 @@
 using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Pooling;
 
 namespace Crumbleworks.Game.Production;
 
 /// <summary>
-/// A pooled template of the production line: builds instances with its factory the first time and reuses
-/// returned ones after. Spawning places the instance and then runs its spawn hook; despawning runs the
-/// despawn hook and then parks the instance, inactive, under the pool's root.
+/// A typed pool template of the production line over the game's object pool: the factory builds an
+/// instance the first time, returned instances are reused after. Each template registers under a name of
+/// its own, so two halls never share or replace each other's templates.
 /// </summary>
 public sealed class PooledTemplate<T> : IPoolOrigin where T : Component
 {
+    static int nextId;
     readonly Func<T> build;
-    readonly Stack<T> free = new();
-    readonly List<T> all = new();
-    readonly HashSet<T> parked = new(ReferenceEqualityComparer.Instance);
-    GameObject? root;
+    readonly string key;
+    readonly List<T> built = new();
+    ObjectPool? pool;
 
     public PooledTemplate(string name, Func<T> build)
     {
         ArgumentNullException.ThrowIfNull(build);
         Name = name;
         this.build = build;
+        key = name + " #" + Interlocked.Increment(ref nextId);
     }
 
     public string Name { get; }
 
-    /// <summary>Instances built so far.</summary>
-    public int CountAll => all.Count;
+    /// <summary>Instances built so far (destroyed ones included).</summary>
+    public int CountAll => built.Count;
 
-    /// <summary>Instances waiting in the pool.</summary>
-    public int CountInactive => free.Count;
+    /// <summary>Instances out in the world.</summary>
+    public int CountActive => pool is null ? 0 : pool.CountSpawned(key);
 
-    public int CountActive => all.Count - free.Count;
+    /// <summary>Instances parked in the pool.</summary>
+    public int CountInactive => pool is null ? 0 : pool.CountAvailable(key);
 
-    /// <summary>Builds <paramref name="count"/> instances up front, so play does not build them.</summary>
-    public void Prewarm(int count)
-    {
-        while (all.Count < count)
-        {
-            T made = Build();
-            Park(made);
-        }
-    }
+    /// <summary>Builds instances up front until <paramref name="count"/> wait in the pool.</summary>
+    public void Prewarm(int count) => Pool.Preload(key, count);
 
-    public T Spawn(Vector3 position, Quaternion rotation, Transform? parent)
-    {
-        T item;
-        if (free.Count > 0)
-        {
-            item = free.Pop();
-            parked.Remove(item);
-        }
-        else
-        {
-            item = Build();
-        }
-        Transform t = item.Transform;
-        t.SetParent(parent, worldPositionStays: false);
-        t.SetPositionAndRotation(position, rotation);
-        item.GameObject.SetActive(true);
-        if (item is IPoolHooks hooks) hooks.OnSpawn();
-        return item;
-    }
+    public T Spawn(Vector3 position, Quaternion rotation, Transform? parent) => Pool.Spawn<T>(key, position, rotation, parent);
 
-    /// <summary>Returns an instance; one already back in the pool is left alone, so it is never handed out twice.</summary>
+    /// <summary>Returns an instance now; one already back in the pool is left alone.</summary>
     public void Despawn(T item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (!item || parked.Contains(item)) return;
-        if (item is IPoolHooks hooks) hooks.OnDespawn();
-        Park(item);
+        Pool.Despawn(item.GameObject);
     }
+
+    public bool IsInPool(T item) => !Pool.IsSpawned(item.GameObject);
 
     void IPoolOrigin.Return(Component item)
     {
         if (item is T typed) Despawn(typed);
     }
 
-    public bool IsInPool(T item) => parked.Contains(item);
-
-    T Build()
+    ObjectPool Pool
     {
-        T made;
-        using (GameHost.RequireCurrent().DeferAwake()) made = build();
-        all.Add(made);
-        if (made is InteractiveObject interactive) interactive.origin = this;
-        else if (made is Machine machine) machine.origin = this;
-        return made;
+        get
+        {
+            ObjectPool current = Pools.Current;
+            if (!ReferenceEquals(current, pool) || !current.HasTemplate(key))
+            {
+                pool = current;
+                current.RegisterTemplate(key, Build);
+            }
+            return current;
+        }
     }
 
-    void Park(T item)
+    GameObject Build()
     {
-        if (root is null || !root)
-        {
-            root = new GameObject("Pool " + Name);
-            root.SetActive(false);
-        }
-        item.GameObject.SetActive(false);
-        item.Transform.SetParent(root.Transform, worldPositionStays: false);
-        parked.Add(item);
-        free.Push(item);
+        T made = build();
+        built.Add(made);
+        if (made is InteractiveObject interactive) interactive.origin = this;
+        else if (made is Machine machine) machine.origin = this;
+        return made.GameObject;
     }
 }

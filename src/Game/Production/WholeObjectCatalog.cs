@@ -3,6 +3,7 @@ using Crumbleworks.Engine;
 using Crumbleworks.Engine.Physics;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Rendering;
+using Crumbleworks.Game.Data;
 
 namespace Crumbleworks.Game.Production;
 

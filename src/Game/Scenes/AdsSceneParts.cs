@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 using Crumbleworks.Game.Ads;
 
@@ -20,12 +21,12 @@ public static class AdsSceneParts
         Canvas canvas = UiFactory.CreateCanvas("InterstitialCountdown", CountdownSortOrder);
         canvas.Transform.SetParent(root);
         RectTransform timer = UiFactory.CreateRect("Timer", canvas.Transform, new Vector2(420, 420), new Vector2(0, 180));
-        Image disc = UiFactory.CreateImage("Disc", timer.Transform, new Vector2(420, 420), new Vector4(0.08f, 0.1f, 0.16f, 0.82f), UiShapes.RoundedRectangle(120));
+        Image disc = UiFactory.CreateImage("Disc", timer.Transform, new Vector2(420, 420), new Color(0.08f, 0.1f, 0.16f, 0.82f), UiShapes.RoundedRectangle(120));
         disc.RaycastTarget = false;
-        TextLabel caption = UiFactory.CreateLabel("Caption", timer.Transform, "AD IN", 54, new Vector4(1f, 0.84f, 0.3f, 1f));
+        TextLabel caption = UiFactory.CreateLabel("Caption", timer.Transform, "AD IN", 54, new Color(1f, 0.84f, 0.3f, 1f));
         caption.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 120);
         caption.RaycastTarget = false;
-        TextLabel count = UiFactory.CreateLabel("Count", timer.Transform, "3", 220, Vector4.One);
+        TextLabel count = UiFactory.CreateLabel("Count", timer.Transform, "3", 220, Color.White);
         count.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -20);
         count.RaycastTarget = false;
 

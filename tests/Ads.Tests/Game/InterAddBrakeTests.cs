@@ -28,7 +28,7 @@ public class InterAddBrakeTests : AdsTest
             new GameObject("Ads").AddComponent<AddsManager>();
             var canvas = UiFactory.CreateCanvas("Countdown", 50);
             var timer = UiFactory.CreateRect("Timer", canvas.Transform, new System.Numerics.Vector2(300, 300));
-            label = UiFactory.CreateLabel("Text", timer.Transform, "", 160, System.Numerics.Vector4.One);
+            label = UiFactory.CreateLabel("Text", timer.Transform, "", 160, Crumbleworks.Engine.Rendering.Color.White);
             brake = new GameObject("Brake").AddComponent<InterAddBrake>();
             brake.timer = timer.GameObject;
             brake.timerText = label;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 
 namespace Crumbleworks.Engine.Tests.UI;
@@ -7,7 +8,7 @@ public class DrawListTests : UiFixture
 {
     readonly UiDrawList list = new();
 
-    static Image Add(Transform parent, string name) => UiFactory.CreateImage(name, parent, new Vector2(10, 10), Vector4.One);
+    static Image Add(Transform parent, string name) => UiFactory.CreateImage(name, parent, new Vector2(10, 10), Color.White);
 
     string Order()
     {
@@ -56,14 +57,14 @@ public class DrawListTests : UiFixture
         CanvasGroup innerGroup = inner.GameObject.AddComponent<CanvasGroup>();
         innerGroup.Alpha = 0.5f;
         Image image = Add(inner.Transform, "img");
-        image.Color = new Vector4(1, 1, 1, 0.8f);
+        image.Color = new Color(1, 1, 1, 0.8f);
 
         list.Build();
-        Near(0.2f, list[0].Color.W, 1e-5f);
+        Near(0.2f, list[0].Color.A, 1e-5f);
 
         innerGroup.IgnoreParentGroups = true;
         list.Build();
-        Near(0.4f, list[0].Color.W, 1e-5f);
+        Near(0.4f, list[0].Color.A, 1e-5f);
 
         innerGroup.Alpha = 0f; // nothing under a fully transparent group is drawn
         list.Build();
@@ -75,10 +76,10 @@ public class DrawListTests : UiFixture
     {
         Canvas canvas = NewCanvas();
         var (button, _) = NewButton(canvas.Transform, Vector2.Zero, new(100, 100));
-        button.TargetGraphic!.Color = new Vector4(1, 0.5f, 0, 1);
+        button.TargetGraphic!.Color = new Color(1, 0.5f, 0, 1);
         button.Interactable = false;
         list.Build();
-        Vector4 disabled = ColorBlock.Default.DisabledColor;
-        Assert.Equal(new Vector4(disabled.X, 0.5f * disabled.Y, 0, disabled.W), list[0].Color);
+        Color disabled = ColorBlock.Default.DisabledColor;
+        Assert.Equal(new Color(disabled.R, 0.5f * disabled.G, 0, disabled.A), list[0].Color);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 
 namespace Crumbleworks.Engine.Tests.UI;
@@ -23,7 +24,7 @@ public class ImageTests : UiFixture
 
     Image NewImage(Vector2 size)
     {
-        Image image = UiFactory.CreateImage("img", NewCanvas().Transform, size, Vector4.One, CoinIcon.Sprite);
+        Image image = UiFactory.CreateImage("img", NewCanvas().Transform, size, Color.White, CoinIcon.Sprite);
         image.Type = ImageType.Filled;
         return image;
     }
@@ -108,7 +109,7 @@ public class ImageTests : UiFixture
     {
         var texture = new Texture2D(32, 32);
         var sprite = new Sprite(texture, new Rect(0, 0, 32, 32), new Vector4(8, 8, 8, 8));
-        Image image = UiFactory.CreateImage("panel", NewCanvas().Transform, new(300, 100), Vector4.One, sprite);
+        Image image = UiFactory.CreateImage("panel", NewCanvas().Transform, new(300, 100), Color.White, sprite);
         image.Type = ImageType.Sliced;
         var mesh = new UiMesh();
         image.BuildMesh(mesh);
@@ -124,7 +125,7 @@ public class ImageTests : UiFixture
     [Fact]
     public void Preserve_aspect_fits_the_sprite_inside_the_rectangle()
     {
-        Image image = UiFactory.CreateImage("coin", NewCanvas().Transform, new(300, 100), Vector4.One, CoinIcon.Sprite);
+        Image image = UiFactory.CreateImage("coin", NewCanvas().Transform, new(300, 100), Color.White, CoinIcon.Sprite);
         image.PreserveAspect = true;
         var mesh = new UiMesh();
         image.BuildMesh(mesh);
@@ -136,7 +137,7 @@ public class ImageTests : UiFixture
     public void The_coin_icon_is_an_opaque_gold_disc_with_a_clear_outside()
     {
         Texture2D t = CoinIcon.Sprite.Texture;
-        byte[] px = t.Pixels;
+        ReadOnlySpan<byte> px = t.RawData;
         int Index(int x, int y) => (y * t.Width + x) * 4;
         Assert.Equal(0, px[Index(0, 0) + 3]);
         int c = Index(t.Width / 2, t.Height / 4); // rows run bottom-up

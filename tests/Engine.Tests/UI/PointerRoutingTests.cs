@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 
 namespace Crumbleworks.Engine.Tests.UI;
@@ -33,7 +34,7 @@ public class PointerRoutingTests : UiFixture
         Canvas game = NewCanvas(order: 0);
         var (_, clicks) = NewButton(game.Transform, Vector2.Zero, new(200, 200));
         Canvas popup = NewCanvas(order: 10);
-        Image blocker = UiFactory.CreateImage("Blocker", popup.Transform, Vector2.Zero, new Vector4(0, 0, 0, 0));
+        Image blocker = UiFactory.CreateImage("Blocker", popup.Transform, Vector2.Zero, new Color(0, 0, 0, 0));
         blocker.RectTransform.Stretch();
 
         Tap(Centre);
@@ -156,7 +157,7 @@ public class PointerRoutingTests : UiFixture
     public void A_drag_begins_past_the_threshold_and_cancels_the_click_of_the_button_it_started_on()
     {
         Canvas canvas = NewCanvas();
-        Image area = UiFactory.CreateImage("Scroll", canvas.Transform, new(800, 800), Vector4.One);
+        Image area = UiFactory.CreateImage("Scroll", canvas.Transform, new(800, 800), Color.White);
         DragProbe probe = area.GameObject.AddComponent<DragProbe>();
         var (button, clicks) = NewButton(area.Transform, Vector2.Zero, new(200, 200));
 

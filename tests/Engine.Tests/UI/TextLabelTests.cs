@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 
 namespace Crumbleworks.Engine.Tests.UI;
@@ -78,7 +79,7 @@ public class TextLabelTests : UiFixture
     public void An_inline_sprite_takes_an_icon_sized_advance_and_is_not_tinted()
     {
         TextLabel label = NewLabel("a<sprite=0>b", new(500, 100), fontSize: 20f);
-        label.Color = new Vector4(1, 0, 0, 0.5f);
+        label.Color = new Color(1, 0, 0, 0.5f);
         TextLayout layout = label.Layout;
         Assert.Equal(3, layout.Glyphs.Length);
         LaidGlyph icon = layout.Glyphs[1];
@@ -88,7 +89,7 @@ public class TextLabelTests : UiFixture
         Near(20f, icon.Box.Width);
         Near(20f, icon.Box.Height);
         Near(10f + 22f, layout.Glyphs[2].X);
-        Assert.Equal(new Vector4(1, 1, 1, 0.5f), TextLabel.GlyphColor(icon, label.Color));
+        Assert.Equal(new Color(1, 1, 1, 0.5f), TextLabel.GlyphColor(icon, label.Color));
         Assert.Same(CoinIcon.Sprite, label.EffectiveSprites[icon.SpriteIndex]);
     }
 
@@ -100,12 +101,12 @@ public class TextLabelTests : UiFixture
         Assert.Equal("xabcd<foo>", LineText(layout, 0));
         ReadOnlySpan<LaidGlyph> g = layout.Glyphs;
         Assert.False(g[0].HasColor);
-        Assert.Equal(new Vector4(1, 0, 0, 1), g[1].Color);
-        Assert.Equal(new Vector4(0, 1, 0, 128 / 255f), g[2].Color);
-        Assert.Equal(new Vector4(1, 0, 0, 1), g[3].Color);
+        Assert.Equal(new Color(1, 0, 0, 1), g[1].Color);
+        Assert.Equal(new Color(0, 1, 0, 128 / 255f), g[2].Color);
+        Assert.Equal(new Color(1, 0, 0, 1), g[3].Color);
         Assert.False(g[4].HasColor);
-        var labelColor = new Vector4(0.2f, 0.2f, 0.2f, 0.5f);
-        Assert.Equal(new Vector4(1, 0, 0, 0.5f), TextLabel.GlyphColor(g[1], labelColor));
+        var labelColor = new Color(0.2f, 0.2f, 0.2f, 0.5f);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), TextLabel.GlyphColor(g[1], labelColor));
         Assert.Equal(labelColor, TextLabel.GlyphColor(g[0], labelColor));
     }
 
@@ -141,7 +142,7 @@ public class TextLabelTests : UiFixture
 
         label.Text = "Clicks: 1";
         Assert.False(label.SetText("Clicks: 1".AsSpan()));
-        label.Color = new Vector4(1, 0, 0, 1);
+        label.Color = new Color(1, 0, 0, 1);
         label.Alpha = 0.3f;
         label.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1); // a pulse
         label.RectTransform.AnchoredPosition = new Vector2(40, 0);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 
 namespace Crumbleworks.Engine.Tests.UI;
@@ -43,7 +44,7 @@ public abstract class UiFixture : HostFixture
     /// <summary>A button with a click counter at a canvas position (canvas units, centre anchors).</summary>
     protected static (Button Button, int[] Clicks) NewButton(Transform parent, Vector2 position, Vector2 size, string name = "Button")
     {
-        Button b = UiFactory.CreateButton(name, parent, size, Vector4.One);
+        Button b = UiFactory.CreateButton(name, parent, size, Color.White);
         b.GetComponent<RectTransform>()!.AnchoredPosition = position;
         var clicks = new int[1];
         b.OnClick.AddListener(() => clicks[0]++);

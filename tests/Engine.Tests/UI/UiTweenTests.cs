@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crumbleworks.Engine.Tweening;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 
 namespace Crumbleworks.Engine.Tests.UI;
@@ -12,7 +13,7 @@ public class UiTweenTests : UiFixture
         Host.Tweens = new TweenManager(Host.Time) { DefaultEase = Ease.Linear };
         Canvas canvas = NewCanvas();
         CanvasGroup group = canvas.GameObject.AddComponent<CanvasGroup>();
-        Image bar = UiFactory.CreateImage("bar", canvas.Transform, new Vector2(200, 40), Vector4.One);
+        Image bar = UiFactory.CreateImage("bar", canvas.Transform, new Vector2(200, 40), Color.White);
         bar.Type = ImageType.Filled;
         bar.FillAmount = 0f;
         var (button, clicks) = NewButton(canvas.Transform, new Vector2(0, 300), new Vector2(100, 100));
@@ -25,10 +26,10 @@ public class UiTweenTests : UiFixture
 
         Assert.Equal(0.75f, group.Alpha, 3);
         Assert.Equal(0.5f, bar.FillAmount, 3);
-        Assert.Equal(0.5f, bar.Color.W, 3);
+        Assert.Equal(0.5f, bar.Color.A, 3);
         var list = new UiDrawList();
         list.Build();
-        Assert.Equal(0.375f, list[0].Color.W, 3);
+        Assert.Equal(0.375f, list[0].Color.A, 3);
 
         // Mid-pulse the button is 150 units wide, so a tap 70 units off its centre lands on it.
         Tap(new Vector2(540 + 70, 960 + 300));

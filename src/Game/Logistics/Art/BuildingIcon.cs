@@ -1,3 +1,4 @@
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 
 namespace Crumbleworks.Game.Logistics;
@@ -26,14 +27,14 @@ public static class BuildingIcon
             for (int x = 0; x < w; x++)
             {
                 if (front[x, y] is not { } c) continue;
-                Engine.Rendering.Color col = model.Palette[c.Material];
+                Color col = model.Palette[c.Material];
                 // A darker last row and column per cell reads as the block's edge.
                 for (int py = 0; py < PixelsPerCell; py++)
                     for (int px = 0; px < PixelsPerCell; px++)
                     {
                         float k = px == PixelsPerCell - 1 || py == 0 ? 0.8f : 1f;
-                        tex.SetPixel(x * PixelsPerCell + px, y * PixelsPerCell + py,
-                            ToByte(col.R * k), ToByte(col.G * k), ToByte(col.B * k), 255);
+                        tex.SetPixel32(x * PixelsPerCell + px, y * PixelsPerCell + py,
+                            new Color32(ToByte(col.R * k), ToByte(col.G * k), ToByte(col.B * k), 255));
                     }
             }
         }

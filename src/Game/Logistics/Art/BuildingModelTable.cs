@@ -1,3 +1,4 @@
+using Crumbleworks.Game.Data;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Game.Production;

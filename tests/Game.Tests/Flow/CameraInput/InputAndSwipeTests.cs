@@ -107,7 +107,7 @@ public class InputAndSwipeTests : GameTestBase
         var rig = new TouchRig(Host);
         int touches = 0;
         rig.Input.OnTouch += () => touches++;
-        Button button = UiFactory.CreateButton("Sell", rig.Canvas.Transform, new Vector2(200, 200), Vector4.One);
+        Button button = UiFactory.CreateButton("Sell", rig.Canvas.Transform, new Vector2(200, 200), Engine.Rendering.Color.White);
         Host.Step();
 
         rig.Tap(new Vector2(540, 960));

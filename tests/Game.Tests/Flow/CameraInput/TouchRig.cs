@@ -19,7 +19,7 @@ public sealed class TouchRig
         this.host = host;
         new GameObject("EventSystem").AddComponent<UiEventSystem>();
         Canvas = UiFactory.CreateCanvas("Canvas");
-        Image back = UiFactory.CreateImage("Touch", Canvas.Transform, Vector2.Zero, Vector4.Zero);
+        Image back = UiFactory.CreateImage("Touch", Canvas.Transform, Vector2.Zero, Engine.Rendering.Color.Clear);
         back.RectTransform.Stretch();
         Input = back.GameObject.AddComponent<InputSystem>();
         if (withCamera) Camera = NewMainCamera(Vector3.Zero, Quaternion.Identity);

@@ -1,0 +1,7 @@
+namespace Crumbleworks.Ads.Desktop;
+
+public enum BannerPosition
+{
+    Bottom = 0,
+    Top = 1,
+}
