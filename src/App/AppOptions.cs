@@ -16,6 +16,10 @@ public sealed class AppOptions
     public bool Autoplay { get; private set; }
     public double? Minutes { get; private set; }
     public string? DemoScene { get; private set; }
+    public string? Demo { get; private set; }
+
+    /// <summary>Factory states that <c>--demo</c> sets up before the window opens.</summary>
+    public static readonly IReadOnlyList<string> Demos = ["loading", "building"];
 
     /// <summary>Scenes that <c>--bench-scene</c> accepts.</summary>
     public static readonly IReadOnlyList<string> BenchScenes = ["boxes"];
@@ -40,6 +44,8 @@ public sealed class AppOptions
                               the income; stops when the first hall is complete and the next one open, or
                               at the --frames or --minutes limit, and prints one line with the time played
           --minutes N         stop after N simulated minutes (headless) or N minutes (window)
+          --demo NAME         play the factory from a prepared state, on a fixed 60 steps a second:
+                              loading (a busy hall, trucks filling) or building (its building half built)
           --help              show this text
         """;
 
@@ -91,6 +97,15 @@ public sealed class AppOptions
                     }
                     options.Minutes = m;
                     break;
+                case "--demo":
+                    if (!TryValue(args, ref i, arg, out string state, out error)) return false;
+                    if (!Demos.Contains(state))
+                    {
+                        error = $"--demo knows {string.Join(", ", Demos)}, not '{state}'";
+                        return false;
+                    }
+                    options.Demo = state;
+                    break;
                 case "--fps-report":
                     options.FpsReport = true;
                     break;
@@ -117,9 +132,9 @@ public sealed class AppOptions
                     return false;
             }
         }
-        if (options.Autoplay && (options.Showcase || options.BenchScene is not null || options.DemoScene is not null))
+        if (options.Autoplay && (options.Showcase || options.BenchScene is not null || options.DemoScene is not null || options.Demo is not null))
         {
-            error = "--autoplay plays the game; leave out --showcase, --scene and --bench-scene";
+            error = "--autoplay plays the game from its save; leave out --showcase, --scene, --demo and --bench-scene";
             return false;
         }
         if (options.Headless && options.ScreenshotPath is not null)

@@ -29,14 +29,19 @@ public static class AppRunner
     /// <summary>A host whose saves live in the data directory; the caller disposes both.</summary>
     static GameHost CreateHost(AppOptions options, IClock clock, out FilePreferencesStore prefs)
     {
-        string dataDir = DataDirectory.Resolve(options.DataDir);
+        // A demo plays from its own save and never touches the player's.
+        string dataDir = options.Demo is not null && options.DataDir is null
+            ? Path.Combine(Path.GetTempPath(), "crumbleworks-demo-" + Guid.NewGuid().ToString("N"))
+            : DataDirectory.Resolve(options.DataDir);
         prefs = new FilePreferencesStore(dataDir);
         return new GameHost(clock, prefs, new ApplicationInfo(dataDir) { IsBatchMode = options.Headless });
     }
 
     static int RunWindowed(AppOptions options)
     {
-        using var host = CreateHost(options, new SystemClock(), out FilePreferencesStore prefs);
+        // A demo runs on a fixed step, so the state it prepares and what the window shows are repeatable.
+        var demoClock = options.Demo is null ? null : new ManualClock();
+        using var host = CreateHost(options, demoClock ?? (IClock)new SystemClock(), out FilePreferencesStore prefs);
         using var store = prefs;
         if (!RaylibWindow.TryOpen(new WindowSettings(), out RaylibWindow? window, out string error))
         {
@@ -51,7 +56,9 @@ public static class AppRunner
             if (options.BenchScene == "boxes") window.AddOverlay(new BenchLabelsOverlay(30));
             using var ui = new UiRenderer(window.Textures, LabelFonts.UseShipped(host));
             window.AddOverlay(ui);
+            if (demoClock is not null) FactoryDemo.Seed(host);
             host.Scenes.LoadScene(0);
+            if (demoClock is not null && !FactoryDemo.Prepare(host, demoClock, options.Demo!)) return 1;
             Autoplayer? autoplayer = StartGame(host, options);
 
             WindowRunResult result = window.Run(host, FrameLimit(options, WindowFramesPerSecond), options.ScreenshotPath);
@@ -112,7 +119,8 @@ public static class AppRunner
     static Autoplayer? StartGame(GameHost host, AppOptions options)
     {
         if (options.Showcase || options.BenchScene is not null || options.DemoScene is not null) return null;
-        LevelStart.WithoutFader();
+        // A demo has started the level itself.
+        if (options.Demo is null) LevelStart.WithoutFader();
         if (!options.Autoplay) return null;
         var autoplayer = new Autoplayer(host);
         host.FrameEnded += autoplayer.AfterFrame;

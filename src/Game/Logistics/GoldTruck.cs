@@ -48,9 +48,11 @@ public sealed class GoldTruck : Truck
     {
         if (isActived) return;
         isActived = true;
-        GameEvents.SendVipTruckWaiting();
+        // Listening first: an answer given while the offer is being made must not be lost, or the truck
+        // would wait at its point for ever and hold up every sale behind it.
         waitingForAnswer = true;
         GameEvents.OnIsGetVipTruck += OnAnswer;
+        GameEvents.SendVipTruckWaiting();
     }
 
     void OnAnswer(bool isGet)

@@ -327,5 +327,7 @@ public class Truck : Component, ITriggerHandler, IPoolable
     }
 
     void IPoolable.OnSpawned() => OnSpawn();
+
+    // The truck is told first, before the blocks on its bed: they go back to their own pools here.
     void IPoolable.OnDespawned() => OnDespawn();
 }

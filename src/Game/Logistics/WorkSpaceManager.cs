@@ -15,8 +15,13 @@ public sealed class WorkSpaceManager : Component
     public const string VipTruckDisplayFrequencyKey = "VipTruckDisplayFrequency";
     public const int DefaultVipTruckDisplayFrequency = 15;
 
-    /// <summary>The remote integer setting of a key, or null when it is missing or not an integer.</summary>
+    /// <summary>
+    /// The remote integer setting of a key, or null when it is missing or not an integer; the ad manager's
+    /// lookup unless replaced.
+    /// </summary>
     public static Func<string, int?>? RemoteIntValue { get; set; }
+
+    static int? AdsValue(string key) => Ads.AddsManager.GetValueForKey(key, out int value) ? value : null;
 
     public BalanceSystemData balanceData = new();
     public TrucksController? trucksController;
@@ -75,7 +80,7 @@ public sealed class WorkSpaceManager : Component
 
         machineController?.Init(workspacedata.MachineData, workspacedata.MachineZoneData);
         if (trucksController is not null)
-            trucksController.truckAfterShowVipTruck = RemoteIntValue?.Invoke(VipTruckDisplayFrequencyKey) ?? DefaultVipTruckDisplayFrequency;
+            trucksController.truckAfterShowVipTruck = (RemoteIntValue ?? AdsValue)(VipTruckDisplayFrequencyKey) ?? DefaultVipTruckDisplayFrequency;
         buildingController?.Init(workspacedata.BuildingData, this);
 
         if (!hubSubscribed)

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Crumbleworks.Engine;
-using Crumbleworks.Game.Data;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
+using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Flow;
 using Crumbleworks.Game.Logistics;
 using Crumbleworks.Game.Production;
@@ -143,7 +143,7 @@ public static class FactoryBuilder
     {
         if (EngineObject.FindObjectOfType<UiEventSystem>() is null) new GameObject("Event system").AddComponent<UiEventSystem>();
         Canvas canvas = UiFactory.CreateCanvas("Touch", TouchCanvasOrder);
-        Image back = UiFactory.CreateImage("Touch receiver", canvas.Transform, Vector2.Zero, Engine.Rendering.Color.Clear);
+        Image back = UiFactory.CreateImage("Touch receiver", canvas.Transform, Vector2.Zero, Color.Clear);
         back.RectTransform.Stretch();
         back.GameObject.AddComponent<InputSystem>();
         back.GameObject.AddComponent<SwipeSystem>();

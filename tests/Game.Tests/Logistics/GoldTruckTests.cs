@@ -108,6 +108,24 @@ public class GoldTruckTests : HallFixture
     }
 
     [Fact]
+    public void An_answer_given_while_the_offer_is_made_is_heard()
+    {
+        // A panel that declines at once, say because no video can be shown.
+        void Decline() => GameEvents.SendIsGetVipTruck(false);
+        GameEvents.OnVipTruckWaiting += Decline;
+        try
+        {
+            Trucks.ActiveAllTrucks();
+            GoldTruck gold = Assert.IsType<GoldTruck>(Trucks.trucks[0]);
+            Trucks.truckAfterShowVipTruck = 15;
+            RunUntil(() => gold.isActived);
+            Assert.Equal([gold], leftPoints);
+            Assert.DoesNotContain(gold, Trucks.notSellsTrucks);
+        }
+        finally { GameEvents.OnVipTruckWaiting -= Decline; }
+    }
+
+    [Fact]
     public void Only_the_first_answer_after_its_arrival_counts()
     {
         GoldTruck gold = DockGold();

@@ -1,6 +1,6 @@
-using Crumbleworks.Game.Data;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Rendering;
+using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Production;
 
 namespace Crumbleworks.Game.Logistics;

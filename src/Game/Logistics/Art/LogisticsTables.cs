@@ -1,6 +1,6 @@
-using Crumbleworks.Game.Data;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Rendering;
+using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Flow;
 using Crumbleworks.Game.Production;
 

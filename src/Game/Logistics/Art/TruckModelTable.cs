@@ -1,5 +1,5 @@
-using Crumbleworks.Game.Data;
 using Crumbleworks.Engine.Platform;
+using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Production;
 
 namespace Crumbleworks.Game.Logistics;
