@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 using Crumbleworks.Game.Ads;
 using Crumbleworks.Game.Flow;
@@ -20,7 +20,7 @@ public sealed class AddSpecialMachineButton : Component
     public TextLabel? textTimer;
     public string machineToCreateName = "GoldMachine";
     public string timerFormat = "{0:D2}:{1:D2}";
-    public Vector4 inactiveColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public Color inactiveColor = new(0.5f, 0.5f, 0.5f, 1f);
     public SpecialMachine? currentSpecialMachine;
     public int defaultBonusDuration = AdRemoteDefaultValues.DefaultGoldShredderWorkTime;
 
@@ -65,7 +65,7 @@ public sealed class AddSpecialMachineButton : Component
     void OnMachineAddStatusChanged(bool isCanAdd)
     {
         rvButton?.SetButtonActiveStatus(isCanAdd);
-        if (machineIcon is not null) machineIcon.Color = isCanAdd ? Vector4.One : inactiveColor;
+        if (machineIcon is not null) machineIcon.Color = isCanAdd ? Color.White : inactiveColor;
     }
 
     void OnSpecialMachineStatus(SpecialMachine? machine)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.Tweening;
 using Crumbleworks.Engine.UI;
 using Crumbleworks.Game.UI.Panels;
@@ -20,7 +21,7 @@ public static class BottomBarBuilder
 
     static readonly Vector2 ButtonSize = new(240f, 270f);
     static readonly Vector4 Blue = Rgb(0x2F86DB), Violet = Rgb(0x8A55D4), Orange = Rgb(0xF08A24), Green = Rgb(0x34B45A), Badge = Rgb(0xFF5A3C);
-    static readonly Vector4 ActiveTint = Vector4.One, InactiveTint = new(0.58f, 0.58f, 0.6f, 1f);
+    static readonly Color ActiveTint = Color.White, InactiveTint = new(0.58f, 0.58f, 0.6f, 1f);
 
     /// <summary>
     /// Builds the controls; give <see cref="BottomBar.workSpaceUI"/> to the scene controller. Build them before
@@ -34,7 +35,7 @@ public static class BottomBarBuilder
         barCanvas.Transform.SetParent(parent);
         BottomBar bar = barCanvas.GameObject.AddComponent<BottomBar>();
 
-        Image strip = UiFactory.CreateImage("Bar", barCanvas.Transform, Vector2.Zero, new Vector4(0.08f, 0.1f, 0.15f, 0.78f));
+        Image strip = UiFactory.CreateImage("Bar", barCanvas.Transform, Vector2.Zero, C(new Vector4(0.08f, 0.1f, 0.15f, 0.78f)));
         strip.RectTransform.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 330f));
 
         bar.addMachine = Priced<AddMachineButton>(barCanvas.Transform, "Buy machine", -390f, Blue, ButtonArt.AddMachine, "BUY", table.addMachine);
@@ -70,12 +71,12 @@ public static class BottomBarBuilder
         Button button = Face(parent, name, x, 175f, ButtonSize, colour, out Image face);
         Transform root = button.Transform;
         Image iconImage = Picture(root, "Icon", icon, new Vector2(124f), new Vector2(0f, 58f));
-        Caption(root, "Title", title, 32f, new Vector2(0f, -22f), new Vector4(1f, 1f, 1f, 0.92f));
-        Image pill = UiFactory.CreateImage("Price back", root, new Vector2(206f, 66f), new Vector4(0f, 0f, 0f, 0.38f), UiShapes.RoundedRectangle(30));
+        Caption(root, "Title", title, 32f, new Vector2(0f, -22f), C(new Vector4(1f, 1f, 1f, 0.92f)));
+        Image pill = UiFactory.CreateImage("Price back", root, new Vector2(206f, 66f), C(new Vector4(0f, 0f, 0f, 0.38f)), UiShapes.RoundedRectangle(30));
         pill.Type = ImageType.Sliced;
         pill.RaycastTarget = false;
         pill.RectTransform.AnchoredPosition = new Vector2(0f, -88f);
-        TextLabel price = Caption(root, "Price", "", 46f, new Vector2(0f, -88f), Vector4.One);
+        TextLabel price = Caption(root, "Price", "", 46f, new Vector2(0f, -88f), Color.White);
 
         T b = button.GameObject.AddComponent<T>();
         b.button = button;
@@ -97,12 +98,12 @@ public static class BottomBarBuilder
         Button button = Face(parent, "Sell", x, 175f, ButtonSize, Green, out Image face);
         Transform root = button.Transform;
         Picture(root, "Icon", ButtonArt.Truck, new Vector2(132f), new Vector2(0f, 58f));
-        Caption(root, "Title", "SELL", 32f, new Vector2(0f, -22f), new Vector4(1f, 1f, 1f, 0.92f));
-        Image pill = UiFactory.CreateImage("Value back", root, new Vector2(206f, 66f), new Vector4(0f, 0f, 0f, 0.38f), UiShapes.RoundedRectangle(30));
+        Caption(root, "Title", "SELL", 32f, new Vector2(0f, -22f), C(new Vector4(1f, 1f, 1f, 0.92f)));
+        Image pill = UiFactory.CreateImage("Value back", root, new Vector2(206f, 66f), C(new Vector4(0f, 0f, 0f, 0.38f)), UiShapes.RoundedRectangle(30));
         pill.Type = ImageType.Sliced;
         pill.RaycastTarget = false;
         pill.RectTransform.AnchoredPosition = new Vector2(0f, -88f);
-        TextLabel value = Caption(root, "Value", "", 46f, new Vector2(0f, -88f), Vector4.One);
+        TextLabel value = Caption(root, "Value", "", 46f, new Vector2(0f, -88f), Color.White);
 
         SellButton sell = button.GameObject.AddComponent<SellButton>();
         sell.button = button;
@@ -119,23 +120,23 @@ public static class BottomBarBuilder
         RectTransform holder = UiFactory.CreateRect("Gold machine", parent, new Vector2(200f, 240f));
         holder.Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0.5f), new Vector2(-130f, 500f), new Vector2(200f, 240f));
         RectTransform content = UiFactory.CreateRect("Content", holder.Transform, new Vector2(200f, 240f));
-        Button button = UiFactory.CreateButton("Button", content.Transform, new Vector2(190f, 190f), Vector4.One,
+        Button button = UiFactory.CreateButton("Button", content.Transform, new Vector2(190f, 190f), Color.White,
             ButtonArt.Plain(190, 190, 95, new Vector4(0.3f, 0.18f, 0.5f, 0.92f), "Gold button"));
         button.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 20f);
         Transform b = button.Transform;
-        Image ring = UiFactory.CreateImage("Ring", b, new Vector2(190f, 190f), new Vector4(1f, 0.8f, 0.2f, 1f), RingSprite());
+        Image ring = UiFactory.CreateImage("Ring", b, new Vector2(190f, 190f), new Color(1f, 0.8f, 0.2f, 1f), RingSprite());
         ring.RaycastTarget = false;
         Image icon = Picture(b, "Machine icon", ButtonArt.GoldMachine, new Vector2(130f), new Vector2(0f, 4f));
 
         RectTransform timer = UiFactory.CreateRect("Timer", b, new Vector2(170f, 70f));
-        Image timerBack = UiFactory.CreateImage("Back", timer.Transform, new Vector2(170f, 70f), new Vector4(0f, 0f, 0f, 0.55f), UiShapes.RoundedRectangle(30));
+        Image timerBack = UiFactory.CreateImage("Back", timer.Transform, new Vector2(170f, 70f), C(new Vector4(0f, 0f, 0f, 0.55f)), UiShapes.RoundedRectangle(30));
         timerBack.Type = ImageType.Sliced;
         timerBack.RaycastTarget = false;
-        TextLabel timerText = Caption(timer.Transform, "Time", "00:30", 50f, Vector2.Zero, new Vector4(1f, 0.86f, 0.3f, 1f));
+        TextLabel timerText = Caption(timer.Transform, "Time", "00:30", 50f, Vector2.Zero, C(new Vector4(1f, 0.86f, 0.3f, 1f)));
         timer.GameObject.SetActive(false);
 
         VideoBadge(b, new Vector2(70f, 74f));
-        Caption(content.Transform, "Caption", "GOLD MACHINE", 28f, new Vector2(0f, -100f), new Vector4(1f, 0.86f, 0.3f, 1f));
+        Caption(content.Transform, "Caption", "GOLD MACHINE", 28f, new Vector2(0f, -100f), C(new Vector4(1f, 0.86f, 0.3f, 1f)));
 
         RVButton rv = holder.GameObject.AddComponent<RVButton>();
         rv.content = content.Transform;
@@ -167,7 +168,7 @@ public static class BottomBarBuilder
 
     static Button Arrow(Transform parent, string name, Vector2 anchor, Vector2 position, out Image mark)
     {
-        Button button = UiFactory.CreateButton(name, parent, new Vector2(140f, 140f), Vector4.One, ButtonArt.ArrowNextOff);
+        Button button = UiFactory.CreateButton(name, parent, new Vector2(140f, 140f), Color.White, ButtonArt.ArrowNextOff);
         button.GetComponent<RectTransform>()!.Set(anchor, anchor, new Vector2(0.5f), position, new Vector2(140f, 140f));
         mark = Picture(button.Transform, "Can open", ButtonArt.OpenMark, new Vector2(58f), new Vector2(46f, 50f));
         mark.GameObject.SetActive(false);
@@ -177,30 +178,30 @@ public static class BottomBarBuilder
     static ClosePagePanel HallPanel(Canvas canvas, string placement)
     {
         Transform root = canvas.Transform;
-        Image background = UiFactory.CreateImage("Background", root, Vector2.Zero, new Vector4(0.07f, 0.09f, 0.14f, 1f));
+        Image background = UiFactory.CreateImage("Background", root, Vector2.Zero, new Color(0.07f, 0.09f, 0.14f, 1f));
         background.RectTransform.Stretch();
 
         RectTransform card = UiFactory.CreateRect("Card", root, new Vector2(820f, 980f), new Vector2(0f, 120f));
-        Image cardBack = UiFactory.CreateImage("Back", card.Transform, new Vector2(820f, 980f), Vector4.One,
+        Image cardBack = UiFactory.CreateImage("Back", card.Transform, new Vector2(820f, 980f), Color.White,
             ButtonArt.Plain(820, 980, 44, new Vector4(0.17f, 0.2f, 0.29f, 1f), "Hall card"));
         cardBack.RaycastTarget = false;
-        Caption(card.Transform, "Title", "NEW HALL", 64f, new Vector2(0f, 410f), new Vector4(1f, 0.86f, 0.3f, 1f));
-        Image model = UiFactory.CreateImage("Model", card.Transform, new Vector2(380f, 380f), Vector4.One);
+        Caption(card.Transform, "Title", "NEW HALL", 64f, new Vector2(0f, 410f), C(new Vector4(1f, 0.86f, 0.3f, 1f)));
+        Image model = UiFactory.CreateImage("Model", card.Transform, new Vector2(380f, 380f), Color.White);
         model.RectTransform.AnchoredPosition = new Vector2(0f, 160f);
         model.PreserveAspect = true;
         model.RaycastTarget = false;
-        TextLabel modelName = Caption(card.Transform, "Model name", "", 54f, new Vector2(0f, -70f), Vector4.One);
+        TextLabel modelName = Caption(card.Transform, "Model name", "", 54f, new Vector2(0f, -70f), Color.White);
 
-        Button buy = UiFactory.CreateButton("Buy", card.Transform, new Vector2(560f, 150f), Vector4.One, ButtonArt.Face(560, 150, Green, "Open hall"));
+        Button buy = UiFactory.CreateButton("Buy", card.Transform, new Vector2(560f, 150f), Color.White, ButtonArt.Face(560, 150, Green, "Open hall"));
         buy.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -210f);
-        Caption(buy.Transform, "Label", "OPEN", 40f, new Vector2(-140f, 4f), Vector4.One);
-        TextLabel cost = Caption(buy.Transform, "Cost", "", 54f, new Vector2(90f, 4f), Vector4.One);
+        Caption(buy.Transform, "Label", "OPEN", 40f, new Vector2(-140f, 4f), Color.White);
+        TextLabel cost = Caption(buy.Transform, "Cost", "", 54f, new Vector2(90f, 4f), Color.White);
 
         RectTransform rvHolder = UiFactory.CreateRect("Videos", card.Transform, new Vector2(560f, 130f), new Vector2(0f, -380f));
         RectTransform rvContent = UiFactory.CreateRect("Content", rvHolder.Transform, new Vector2(560f, 130f));
-        Button watch = UiFactory.CreateButton("Watch", rvContent.Transform, new Vector2(560f, 130f), Vector4.One, ButtonArt.Face(560, 130, Violet, "Watch to open"));
+        Button watch = UiFactory.CreateButton("Watch", rvContent.Transform, new Vector2(560f, 130f), Color.White, ButtonArt.Face(560, 130, Violet, "Watch to open"));
         Picture(watch.Transform, "Play", ButtonArt.Play, new Vector2(64f), new Vector2(-220f, 4f));
-        TextLabel status = Caption(watch.Transform, "Status", "0/3", 46f, new Vector2(-110f, 4f), Vector4.One);
+        TextLabel status = Caption(watch.Transform, "Status", "0/3", 46f, new Vector2(-110f, 4f), Color.White);
         var marks = new Image[3];
         for (int i = 0; i < marks.Length; i++) marks[i] = Picture(watch.Transform, "Mark " + i, ButtonArt.VideoOff, new Vector2(56f), new Vector2(40f + i * 74f, 4f));
         RVButton rv = rvHolder.GameObject.AddComponent<RVButton>();
@@ -208,7 +209,7 @@ public static class BottomBarBuilder
         rv.button = watch;
         rv.placement = placement;
 
-        Image curtain = UiFactory.CreateImage("Curtain", card.Transform, new Vector2(820f, 980f), Vector4.One,
+        Image curtain = UiFactory.CreateImage("Curtain", card.Transform, new Vector2(820f, 980f), Color.White,
             ButtonArt.Plain(820, 980, 44, new Vector4(0.17f, 0.2f, 0.29f, 1f), "Hall curtain"));
         curtain.RaycastTarget = false;
         curtain.Transform.LocalScale = new Vector3(1f, 0f, 1f);
@@ -232,7 +233,7 @@ public static class BottomBarBuilder
 
     static Button Face(Transform parent, string name, float x, float y, Vector2 size, Vector4 colour, out Image face)
     {
-        Button button = UiFactory.CreateButton(name, parent, size, Vector4.One, ButtonArt.Face((int)size.X, (int)size.Y, colour, name));
+        Button button = UiFactory.CreateButton(name, parent, size, Color.White, ButtonArt.Face((int)size.X, (int)size.Y, colour, name));
         button.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f), new Vector2(x, y), size);
         face = button.GetComponent<Image>()!;
         return button;
@@ -240,13 +241,13 @@ public static class BottomBarBuilder
 
     static Image Picture(Transform parent, string name, Sprite sprite, Vector2 size, Vector2 position)
     {
-        Image image = UiFactory.CreateImage(name, parent, size, Vector4.One, sprite);
+        Image image = UiFactory.CreateImage(name, parent, size, Color.White, sprite);
         image.RectTransform.AnchoredPosition = position;
         image.RaycastTarget = false;
         return image;
     }
 
-    static TextLabel Caption(Transform parent, string name, string text, float size, Vector2 position, Vector4 colour)
+    static TextLabel Caption(Transform parent, string name, string text, float size, Vector2 position, Color colour)
     {
         RectTransform rt = UiFactory.CreateRect(name, parent, new Vector2(520f, size * 1.4f), position);
         TextLabel label = rt.GameObject.AddComponent<TextLabel>();
@@ -261,7 +262,7 @@ public static class BottomBarBuilder
 
     static Image VideoBadge(Transform parent, Vector2 position)
     {
-        Image badge = UiFactory.CreateImage("Video badge", parent, new Vector2(84f, 62f), Vector4.One, ButtonArt.Plain(84, 62, 22, Badge, "Video badge"));
+        Image badge = UiFactory.CreateImage("Video badge", parent, new Vector2(84f, 62f), Color.White, ButtonArt.Plain(84, 62, 22, Badge, "Video badge"));
         badge.RectTransform.AnchoredPosition = position;
         badge.RaycastTarget = false;
         Picture(badge.Transform, "Play", ButtonArt.Play, new Vector2(44f), new Vector2(2f, 0f));
@@ -295,6 +296,8 @@ public static class BottomBarBuilder
         };
         return feel;
     }
+
+    static Color C(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
     static Vector4 Rgb(int hex) => new(((hex >> 16) & 0xFF) / 255f, ((hex >> 8) & 0xFF) / 255f, (hex & 0xFF) / 255f, 1f);
 }

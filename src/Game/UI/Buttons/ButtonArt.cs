@@ -152,7 +152,7 @@ public static class ButtonArt
 
     static Sprite Make(IconPainter p, string name)
     {
-        Engine.UI.Texture2D tex = p.ToTexture(name);
+        Engine.Rendering.Texture2D tex = p.ToTexture(name);
         return new Sprite(tex) { Name = name };
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Texture2D = Crumbleworks.Engine.UI.Texture2D;
+using Crumbleworks.Engine.Rendering;
 
 namespace Crumbleworks.Game.UI.Buttons;
 
@@ -68,7 +68,7 @@ public sealed class IconPainter
         for (int i = 0; i < pixels.Length; i++)
         {
             Vector4 c = pixels[i];
-            tex.SetPixel(i % width, i / width, Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W));
+            tex.SetPixel32(i % width, i / width, new Color32(Byte(c.X), Byte(c.Y), Byte(c.Z), Byte(c.W)));
         }
         tex.Apply();
         return tex;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.Tweening;
 using Crumbleworks.Engine.UI;
 
@@ -16,7 +17,7 @@ public sealed class NoticeBoard : SingletonComponent<NoticeBoard>
     public float textUpDurationSpecial = 1f;
     public float fadeDurationSpecial = 1f;
     public float fontSize = 64f;
-    public Vector4 color = new(1f, 0.93f, 0.45f, 1f);
+    public Color color = new(1f, 0.93f, 0.45f, 1f);
 
     readonly List<TextLabel> idle = new();
     readonly Dictionary<string, TextLabel> showing = new(StringComparer.Ordinal);

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.UI;
 using Crumbleworks.Game.Ads;
@@ -23,10 +23,10 @@ public class PriceAndRWButton : Component
     public TextLabel? costText;
     public GameObject? rvAttributes;
     public string textFormat = "{0}<sprite=0>";
-    public Vector4 onActiveColor = new(1f, 1f, 1f, 1f);
-    public Vector4 onInactiveColor = new(1f, 0f, 0f, 1f);
-    public Vector4 onActiveIconColor = new(0.5f, 0.5f, 0.5f, 1f);
-    public Vector4 onInactiveIconColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public Color onActiveColor = new(1f, 1f, 1f, 1f);
+    public Color onInactiveColor = new(1f, 0f, 0f, 1f);
+    public Color onActiveIconColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public Color onInactiveIconColor = new(0.5f, 0.5f, 0.5f, 1f);
     public Image[] imagesToChangeColor = [];
     public string failText = "";
     public FeedbackPlayer? onButtonClick;
@@ -118,7 +118,7 @@ public class PriceAndRWButton : Component
     /// <summary>Tints the state images; the button keeps taking presses.</summary>
     protected virtual void SetButtonStatus(bool active)
     {
-        Vector4 tint = active ? onActiveIconColor : onInactiveIconColor;
+        Color tint = active ? onActiveIconColor : onInactiveIconColor;
         for (int i = 0; i < imagesToChangeColor.Length; i++)
             if (imagesToChangeColor[i] is { } image) image.Color = tint;
     }

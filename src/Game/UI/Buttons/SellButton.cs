@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.UI;
 using Crumbleworks.Game.Economy;
@@ -20,7 +20,7 @@ public sealed class SellButton : SingletonComponent<SellButton>
     public string textFormat = "{0}<sprite=0>";
     public FeedbackPlayer? onUpgradeText;
     public FeedbackPlayer? onButtonClicked;
-    public Vector4 inactiveColor = new(0.55f, 0.55f, 0.55f, 1f);
+    public Color inactiveColor = new(0.55f, 0.55f, 0.55f, 1f);
     public string noTruckSellText = "ALL TRUCKS ARE EMPTY";
     public int totalMoney;
     public float incomeMultiplier;
@@ -77,7 +77,7 @@ public sealed class SellButton : SingletonComponent<SellButton>
     public void OnSellStatusChanged(bool isCanSell)
     {
         isHasTrackToSell = isCanSell;
-        if (image is not null) image.Color = isCanSell ? Vector4.One : inactiveColor;
+        if (image is not null) image.Color = isCanSell ? Color.White : inactiveColor;
     }
 
     /// <summary>From the current hall: the base value of the trucks waiting.</summary>
