@@ -59,15 +59,18 @@ public sealed class Autoplayer
     void Decide(SceneController scene, BottomBar bar, WorkSpaceData first)
     {
         int coins = SLS.Data.Game.Coins.Value;
-        if (Environment.GetEnvironmentVariable("AUTOPLAY_TRACE") is not null && (int)(PlayedSeconds * 4) % 40 == 0)
-        {
-            var tc = scene.CurrentManager!.trucksController!;
-            var mc = scene.CurrentManager!.machineController!;
-            string ms = string.Join(",", mc.machines.Select(m => m.Level + (m.IsStopped ? "s" : "")));
-            string ts = string.Join(",", tc.trucks.Select(t => t.truckMoneyHas + ":" + t.GameObject.ActiveInHierarchy));
-            Console.Error.WriteLine($"T={PlayedSeconds:0} coins={coins} sell={bar.sell?.isHasTrackToSell} canSell={tc.truckWhichCanSell.Count} selling={tc.IsSelling} machines=[{ms}] trucks=[{ts}] add={bar.addMachine?.IsActionPossible}/{bar.addMachine?.price} merge={bar.merge?.IsActionPossible}/{bar.merge?.price} inc={bar.income?.price}");
-        }
         WorkSpaceData current = scene.CurrentManager!.WorkSpaceData;
+        if (bar.vipPanel is { isShowed: true, lostButton: { } decline } && decline.Interactable)
+        {
+            // The autoplayer watches no videos: the gold truck is sent away.
+            Press(decline);
+            return;
+        }
+        if (bar.giftPanel is { isShowed: true, claimButton: { } claim } && claim.Interactable)
+        {
+            Press(claim);
+            return;
+        }
         if (!current.IsOpen)
         {
             if (bar.hallPanel is { isShowed: true } panel && panel.buyButton is { } buy && buy.GameObject.ActiveInHierarchy

@@ -15,6 +15,8 @@ public sealed class BottomBar : SingletonComponent<BottomBar>
     public AddSpecialMachineButton? goldMachine;
     public ChangeWorkSpaceButtons? arrows;
     public ClosePagePanel? hallPanel;
+    public VipCargoPanel? vipPanel;
+    public GiftPanel? giftPanel;
 
     /// <summary>What the scene controller talks to: the sell button and the hall panel.</summary>
     public WorkSpaceUI? workSpaceUI;

@@ -17,6 +17,7 @@ public static class BottomBarBuilder
     public const int BarSortOrder = 10;
     public const int HallPanelSortOrder = 20;
     public const int ArrowsSortOrder = 30;
+    public const int VipPanelSortOrder = 40;
     public const int NoticeSortOrder = 50;
 
     static readonly Vector2 ButtonSize = new(240f, 270f);
@@ -51,6 +52,14 @@ public static class BottomBarBuilder
         panelCanvas.Transform.SetParent(parent);
         bar.hallPanel = HallPanel(panelCanvas, table.hallPanelPlacement);
 
+        Canvas vipCanvas = UiFactory.CreateCanvas("VIP panel", VipPanelSortOrder);
+        vipCanvas.Transform.SetParent(parent);
+        bar.vipPanel = VipPanel(vipCanvas, table.vipPlacement);
+
+        Canvas giftCanvas = UiFactory.CreateCanvas("Gift panel", VipPanelSortOrder);
+        giftCanvas.Transform.SetParent(parent);
+        bar.giftPanel = GiftPanel(giftCanvas, table.giftPlacement);
+
         Canvas arrowsCanvas = UiFactory.CreateCanvas("Hall arrows", ArrowsSortOrder);
         arrowsCanvas.Transform.SetParent(parent);
         bar.arrows = Arrows(arrowsCanvas.Transform);
@@ -62,6 +71,7 @@ public static class BottomBarBuilder
         WorkSpaceUI ui = barCanvas.GameObject.AddComponent<WorkSpaceUI>();
         ui.sellButton = bar.sell;
         ui.closePagePanel = bar.hallPanel;
+        ui.giftPanel = bar.giftPanel;
         bar.workSpaceUI = ui;
         return bar;
     }
@@ -228,6 +238,81 @@ public static class BottomBarBuilder
         panel.workSpaceCostText = cost;
         panel.activeSprite = ButtonArt.VideoOn;
         panel.inactiveSprite = ButtonArt.VideoOff;
+        return panel;
+    }
+
+    static VipCargoPanel VipPanel(Canvas canvas, string placement)
+    {
+        Transform root = canvas.Transform;
+        Image background = UiFactory.CreateImage("Background", root, Vector2.Zero, new Color(0.04f, 0.05f, 0.09f, 1f));
+        background.RectTransform.Stretch();
+        RectTransform card = UiFactory.CreateRect("Card", root, new Vector2(820f, 860f), new Vector2(0f, 120f));
+        Image cardBack = UiFactory.CreateImage("Back", card.Transform, new Vector2(820f, 860f), Color.White,
+            ButtonArt.Plain(820, 860, 44, new Vector4(0.2f, 0.17f, 0.1f, 1f), "VIP card"));
+        cardBack.RaycastTarget = false;
+        Caption(card.Transform, "Title", "GOLD TRUCK", 64f, new Vector2(0f, 350f), C(new Vector4(1f, 0.86f, 0.3f, 1f)));
+        Image truck = Picture(card.Transform, "Truck", ButtonArt.Truck, new Vector2(300f), new Vector2(0f, 140f));
+        truck.Color = new Color(1f, 0.8f, 0.2f, 1f);
+        Caption(card.Transform, "Offer", "Load it with gold blocks", 44f, new Vector2(0f, -40f), Color.White);
+
+        RectTransform rvHolder = UiFactory.CreateRect("Video", card.Transform, new Vector2(560f, 140f), new Vector2(0f, -190f));
+        RectTransform rvContent = UiFactory.CreateRect("Content", rvHolder.Transform, new Vector2(560f, 140f));
+        Button watch = UiFactory.CreateButton("Watch", rvContent.Transform, new Vector2(560f, 140f), Color.White, ButtonArt.Face(560, 140, Violet, "Load gold"));
+        Picture(watch.Transform, "Play", ButtonArt.Play, new Vector2(64f), new Vector2(-170f, 4f));
+        Caption(watch.Transform, "Label", "LOAD GOLD", 46f, new Vector2(40f, 4f), Color.White);
+        RVButton rv = rvHolder.GameObject.AddComponent<RVButton>();
+        rv.content = rvContent.Transform;
+        rv.button = watch;
+        rv.placement = placement;
+
+        Button decline = UiFactory.CreateButton("Decline", card.Transform, new Vector2(360f, 90f), Color.White,
+            ButtonArt.Plain(360, 90, 30, new Vector4(1f, 1f, 1f, 0.14f), "Decline"));
+        decline.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -340f);
+        Caption(decline.Transform, "Label", "NO, THANKS", 36f, Vector2.Zero, C(new Vector4(1f, 1f, 1f, 0.8f)));
+
+        VipCargoPanel panel = root.GameObject.AddComponent<VipCargoPanel>();
+        panel.canvas = canvas;
+        panel.background = background;
+        panel.elements = [card.Transform];
+        panel.rvButton = rv;
+        panel.lostButton = decline;
+        return panel;
+    }
+
+    static GiftPanel GiftPanel(Canvas canvas, string placement)
+    {
+        Transform root = canvas.Transform;
+        Image background = UiFactory.CreateImage("Background", root, Vector2.Zero, new Color(0.04f, 0.05f, 0.09f, 1f));
+        background.RectTransform.Stretch();
+        RectTransform card = UiFactory.CreateRect("Card", root, new Vector2(820f, 860f), new Vector2(0f, 120f));
+        Image cardBack = UiFactory.CreateImage("Back", card.Transform, new Vector2(820f, 860f), Color.White,
+            ButtonArt.Plain(820, 860, 44, new Vector4(0.15f, 0.22f, 0.17f, 1f), "Gift card"));
+        cardBack.RaycastTarget = false;
+        Caption(card.Transform, "Title", "BUILDING FINISHED!", 60f, new Vector2(0f, 350f), C(new Vector4(1f, 0.86f, 0.3f, 1f)));
+        Picture(card.Transform, "Coin", CoinIcon.Sprite, new Vector2(220f), new Vector2(0f, 150f));
+        TextLabel amount = Caption(card.Transform, "Amount", "", 80f, new Vector2(0f, -30f), Color.White);
+
+        RectTransform rvHolder = UiFactory.CreateRect("Video", card.Transform, new Vector2(560f, 140f), new Vector2(0f, -190f));
+        RectTransform rvContent = UiFactory.CreateRect("Content", rvHolder.Transform, new Vector2(560f, 140f));
+        Button watch = UiFactory.CreateButton("Watch", rvContent.Transform, new Vector2(560f, 140f), Color.White, ButtonArt.Face(560, 140, Violet, "Gift x3"));
+        Picture(watch.Transform, "Play", ButtonArt.Play, new Vector2(64f), new Vector2(-150f, 4f));
+        Caption(watch.Transform, "Label", "CLAIM x3", 46f, new Vector2(40f, 4f), Color.White);
+        RVButton rv = rvHolder.GameObject.AddComponent<RVButton>();
+        rv.content = rvContent.Transform;
+        rv.button = watch;
+        rv.placement = placement;
+
+        Button claim = UiFactory.CreateButton("Claim", card.Transform, new Vector2(360f, 100f), Color.White, ButtonArt.Face(360, 100, Green, "Claim"));
+        claim.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -340f);
+        Caption(claim.Transform, "Label", "CLAIM", 40f, Vector2.Zero, Color.White);
+
+        GiftPanel panel = root.GameObject.AddComponent<GiftPanel>();
+        panel.canvas = canvas;
+        panel.background = background;
+        panel.elements = [card.Transform];
+        panel.coinsSendText = amount;
+        panel.rvButton = rv;
+        panel.claimButton = claim;
         return panel;
     }
 

@@ -24,6 +24,8 @@ public sealed class ButtonsTable
     public string goldPlacement = "GoldMachine";
     public string goldMachine = "GoldMachine";
     public string hallPanelPlacement = "OpenWorkSpace";
+    public string vipPlacement = "VipCargo";
+    public string giftPlacement = "GiftX3";
 
     public static ButtonsTable LoadShipped(ResourceStore resources)
     {
@@ -35,7 +37,7 @@ public sealed class ButtonsTable
     public static ButtonsTable Parse(string json, string file = ResourcePath)
     {
         DataNode root = DataNode.Parse(json, file);
-        root.CheckMembers("addMachine", "merge", "income", "goldMachine", "hallPanel");
+        root.CheckMembers("addMachine", "merge", "income", "goldMachine", "hallPanel", "vipPanel", "giftPanel");
         var t = new ButtonsTable();
         if (root.Has("addMachine")) t.addMachine = ReadPriced(root["addMachine"]);
         if (root.Has("merge")) t.merge = ReadPriced(root["merge"]);
@@ -64,6 +66,18 @@ public sealed class ButtonsTable
             DataNode n = root["hallPanel"];
             n.CheckMembers("placement");
             if (n.Has("placement")) t.hallPanelPlacement = n["placement"].String();
+        }
+        if (root.Has("vipPanel"))
+        {
+            DataNode n = root["vipPanel"];
+            n.CheckMembers("placement");
+            if (n.Has("placement")) t.vipPlacement = n["placement"].String();
+        }
+        if (root.Has("giftPanel"))
+        {
+            DataNode n = root["giftPanel"];
+            n.CheckMembers("placement");
+            if (n.Has("placement")) t.giftPlacement = n["placement"].String();
         }
         return t;
     }

@@ -14,6 +14,7 @@ public sealed class WorkSpaceUI : Component, IWorkSpaceUI
 {
     public SellButton? sellButton;
     public ClosePagePanel? closePagePanel;
+    public GiftPanel? giftPanel;
 
     readonly Action opened;
     bool subscribed;
@@ -44,10 +45,10 @@ public sealed class WorkSpaceUI : Component, IWorkSpaceUI
 
     public void HideClosedPage() => closePagePanel?.Hide();
 
-    // The claim and gift panels are not part of this interface yet.
+    // The offline-income claim panel is not part of this interface yet.
     public void OfferOfflineIncome(DateTime since) { }
 
     public void HideClaim() { }
 
-    public void ShowGift(int giftPrice) { }
+    public void ShowGift(int giftPrice) => giftPanel?.Show(giftPrice);
 }
