@@ -60,12 +60,4 @@ public class SpecialMachine : Machine
         MachineController? controller = currentMachineController;
         Transform.DOMoveY(SinkHeight, SinkTime).OnComplete(() => controller?.DestroySpecialMachine(name));
     }
-
-    public override void OnDespawn()
-    {
-        if (lifeTimer is not null) StopCoroutine(lifeTimer);
-        lifeTimer = null;
-        OnChangeLifeTimer = null;
-        base.OnDespawn();
-    }
 }

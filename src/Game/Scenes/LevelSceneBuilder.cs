@@ -17,9 +17,11 @@ public static class LevelSceneBuilder
     {
         var root = new GameObject("Level");
         // Before the controller, so the buttons start first and hear the first hall's state.
-        BottomBar bar = BottomBarBuilder.Build(root.Transform, ButtonsTable.LoadShipped(GameHost.RequireCurrent().Resources));
+        ButtonsTable buttons = ButtonsTable.LoadShipped(GameHost.RequireCurrent().Resources);
+        BottomBar bar = BottomBarBuilder.Build(root.Transform, buttons);
         var controller = root.AddComponent<SceneController>();
         controller.workSpaceUI = bar.workSpaceUI;
+        BottomBarBuilder.BuildIncomeButton(bar, buttons);
         List<WorkspaceTable.Entry> halls = tables.Workspaces.workspaces;
         for (int i = 0; i < halls.Count; i++)
         {

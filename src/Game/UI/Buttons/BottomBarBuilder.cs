@@ -25,8 +25,9 @@ public static class BottomBarBuilder
     static readonly Color ActiveTint = Color.White, InactiveTint = new(0.58f, 0.58f, 0.6f, 1f);
 
     /// <summary>
-    /// Builds the controls; give <see cref="BottomBar.workSpaceUI"/> to the scene controller. Build them before
-    /// the scene controller, so they start first and hear the state it announces when it starts.
+    /// Builds the controls but the income button; give <see cref="BottomBar.workSpaceUI"/> to the scene
+    /// controller. Build them before the scene controller, so they start first and hear the hall state it
+    /// announces when it starts; then <see cref="BuildIncomeButton"/>.
     /// </summary>
     public static BottomBar Build(Transform parent, ButtonsTable table)
     {
@@ -41,10 +42,6 @@ public static class BottomBarBuilder
 
         bar.addMachine = Priced<AddMachineButton>(barCanvas.Transform, "Buy machine", -390f, Blue, ButtonArt.AddMachine, "BUY", table.addMachine);
         bar.merge = Priced<MergeMachineButton>(barCanvas.Transform, "Merge machines", -130f, Violet, ButtonArt.Merge, "MERGE", table.merge);
-        bar.income = Priced<UpgradeIncomeButton>(barCanvas.Transform, "Upgrade income", 130f, Orange, ButtonArt.Income, "INCOME", table.income);
-        bar.income.costStep = table.incomeCostStep;
-        bar.income.costStepMultiplier = table.incomeCostStepMultiplier;
-        bar.income.incomeMultiplierPercent = table.incomeMultiplierPercent;
         bar.sell = Sell(barCanvas.Transform, 390f);
         bar.goldMachine = Gold(barCanvas.Transform, table);
 
@@ -74,6 +71,24 @@ public static class BottomBarBuilder
         ui.giftPanel = bar.giftPanel;
         bar.workSpaceUI = ui;
         return bar;
+    }
+
+    /// <summary>
+    /// The income button, made after the scene controller: it announces the stored income bonus when it
+    /// starts, and the controller and the sell button must be listening by then.
+    /// </summary>
+    public static UpgradeIncomeButton BuildIncomeButton(BottomBar bar, ButtonsTable table)
+    {
+        ArgumentNullException.ThrowIfNull(bar);
+        ArgumentNullException.ThrowIfNull(table);
+        UpgradeIncomeButton income = Priced<UpgradeIncomeButton>(bar.Transform, "Upgrade income", 130f, Orange, ButtonArt.Income, "INCOME", table.income);
+        income.costStep = table.incomeCostStep;
+        income.costStepMultiplier = table.incomeCostStepMultiplier;
+        income.incomeMultiplierPercent = table.incomeMultiplierPercent;
+        // Drawn with its neighbours, not over the golden button and the panels' strip.
+        income.Transform.SetSiblingIndex(bar.merge!.Transform.GetSiblingIndex() + 1);
+        bar.income = income;
+        return income;
     }
 
     static T Priced<T>(Transform parent, string name, float x, Vector4 colour, Sprite icon, string title, ButtonsTable.Priced data) where T : PriceAndRWButton, new()
