@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.UI;
+using Crumbleworks.Game.Ads;
 using Crumbleworks.Game.Flow;
 using Crumbleworks.Game.Logistics;
 using Crumbleworks.Game.UI.Buttons;
@@ -10,7 +11,7 @@ namespace Crumbleworks.App;
 
 /// <summary>
 /// Plays the game from its current save by pressing the real buttons with pointer events at their screen
-/// rectangles. Greedy: sell when a truck can be sold, merge when a pair is there and affordable, buy a
+/// rectangles. Greedy: sell when a truck can be sold, summon the golden machine when a video is ready, merge when a pair is there and affordable, buy a
 /// machine when a place is free and affordable, and upgrade the income when neither is possible. Once
 /// the first building stands it only sells, saving for the coin goal; a locked hall it is shown is bought
 /// as soon as the coins allow. It is done when the first hall is complete and the next one open.
@@ -95,6 +96,13 @@ public sealed class Autoplayer
             return;
         }
         if (current.IsBuildingFinish) return;
+        // A golden machine whenever a video is ready for it and a place is free.
+        if (bar.goldMachine is { IsCountingDown: false, rvButton: { button: { Interactable: true } goldButton } rv }
+            && AddsManager.IsRewardedAdReady(rv.placement))
+        {
+            Press(goldButton);
+            return;
+        }
         if (TryPress(bar.merge, coins) || TryPress(bar.addMachine, coins)) return;
         bool somethingToSaveFor = bar.merge is { IsActionPossible: true } || bar.addMachine is { IsActionPossible: true };
         if (!somethingToSaveFor) TryPress(bar.income, coins);

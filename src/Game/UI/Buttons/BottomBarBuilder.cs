@@ -22,7 +22,7 @@ public static class BottomBarBuilder
 
     static readonly Vector2 ButtonSize = new(240f, 270f);
     static readonly Vector4 Blue = Rgb(0x2F86DB), Violet = Rgb(0x8A55D4), Orange = Rgb(0xF08A24), Green = Rgb(0x34B45A), Badge = Rgb(0xFF5A3C);
-    static readonly Color ActiveTint = Color.White, InactiveTint = new(0.58f, 0.58f, 0.6f, 1f);
+    static readonly Color ActiveTint = Color.White, InactiveTint = new(0.48f, 0.48f, 0.52f, 1f);
 
     /// <summary>
     /// Builds the controls but the income button; give <see cref="BottomBar.workSpaceUI"/> to the scene
