@@ -21,6 +21,12 @@ public sealed class AppOptions
     /// <summary>Factory states that <c>--demo</c> sets up before the window opens.</summary>
     public static readonly IReadOnlyList<string> Demos = ["loading", "building"];
 
+    /// <summary>Developer shortcut: coins to fly to the counter once the first level is on screen.</summary>
+    public int? DevCoins { get; private set; }
+
+    /// <summary>Developer shortcut: the desktop ads answer at once, the tap interstitial is paced by 3 s, and a rewarded test button shows.</summary>
+    public bool DevAds { get; private set; }
+
     /// <summary>Scenes that <c>--bench-scene</c> accepts.</summary>
     public static readonly IReadOnlyList<string> BenchScenes = ["boxes"];
 
@@ -44,6 +50,10 @@ public sealed class AppOptions
                               the income; stops when the first hall is complete and the next one open, or
                               at the --frames or --minutes limit, and prints one line with the time played
           --minutes N         stop after N simulated minutes (headless) or N minutes (window)
+          --dev-coins N       developer shortcut: fly N coins to the counter once the level shows
+                              (in the window, typing C does the same with 1000)
+          --dev-ads           developer shortcut: a rewarded test button, interstitials paced by 3 s and
+                              taps that may bring the interstitial countdown from the start
           --demo NAME         play the factory from a prepared state, on a fixed 60 steps a second:
                               loading (a busy hall, trucks filling) or building (its building half built)
           --help              show this text
@@ -65,6 +75,9 @@ public sealed class AppOptions
                 case "--headless":
                     options.Headless = true;
                     break;
+                case "--dev-ads":
+                    options.DevAds = true;
+                    break;
                 case "--showcase":
                     options.Showcase = true;
                     break;
@@ -76,6 +89,15 @@ public sealed class AppOptions
                         return false;
                     }
                     options.Frames = n;
+                    break;
+                case "--dev-coins":
+                    if (!TryValue(args, ref i, arg, out string amount, out error)) return false;
+                    if (!int.TryParse(amount, NumberStyles.None, CultureInfo.InvariantCulture, out int c) || c <= 0)
+                    {
+                        error = $"--dev-coins needs a positive whole number, not '{amount}'";
+                        return false;
+                    }
+                    options.DevCoins = c;
                     break;
                 case "--data-dir":
                     if (!TryValue(args, ref i, arg, out string dir, out error)) return false;

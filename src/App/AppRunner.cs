@@ -1,12 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
+using Crumbleworks.Ads.Desktop;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Platform;
 using Crumbleworks.Engine.Raylib;
 using Crumbleworks.Engine.Raylib.Ui;
 using Crumbleworks.Game.Data;
+using Crumbleworks.Game.Dev;
 using Crumbleworks.Game.Production;
 using Crumbleworks.Game.Scenes;
+using Crumbleworks.Game.UI;
+using Selvane;
+using Selvane.Modules;
+using Selvane.PrivacyPolicy;
 
 namespace Crumbleworks.App;
 
@@ -57,12 +63,13 @@ public static class AppRunner
             using var ui = new UiRenderer(window.Textures, LabelFonts.UseShipped(host));
             window.AddOverlay(ui);
             if (demoClock is not null) FactoryDemo.Seed(host);
-            host.Scenes.LoadScene(0);
+            StartGame(host, options);
             if (demoClock is not null && !FactoryDemo.Prepare(host, demoClock, options.Demo!)) return 1;
-            Autoplayer? autoplayer = StartGame(host, options);
+            Autoplayer? autoplayer = StartAutoplay(host, options);
 
             WindowRunResult result = window.Run(host, FrameLimit(options, WindowFramesPerSecond), options.ScreenshotPath);
             if (autoplayer is not null) Console.WriteLine(autoplayer.Summary());
+            StopGame(options);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"frames={result.Frames} wall={result.Seconds:0.000}s window={window.Width}x{window.Height}"));
             if (options.FpsReport)
@@ -78,6 +85,49 @@ public static class AppRunner
             }
         }
         return 0;
+    }
+
+    // Demos play a prepared factory without the services, so no first-start popup covers them.
+    static bool RunsTheGame(AppOptions options) => options.BenchScene is null && !options.Showcase && options.DemoScene is null && options.Demo is null;
+
+    /// <summary>
+    /// Starts the framework (its services, and the privacy popup on a first start) before the start scene
+    /// loads, then loads it. The showcase, demo and benchmark scenes run without the framework.
+    /// </summary>
+    static void StartGame(GameHost host, AppOptions options)
+    {
+        if (RunsTheGame(options))
+        {
+            if (options.DevAds) PrepareDeveloperAds(host);
+            PrivacyPolicyPopupPlatform.Drawer ??= new PrivacyPolicyPopupDrawer();
+            FrameworkStartup.Run(host);
+        }
+        host.Scenes.LoadScene(0);
+        if (options.DevAds && RunsTheGame(options))
+        {
+            MediationDevPanel.Ensure();
+            new GameObject("DeveloperAds").AddComponent<DeveloperAds>();
+        }
+        if (options.DevCoins is int coins && EngineObject.FindObjectOfType<DeveloperCoins>() is { } dev) dev.grantAfterStart = coins;
+    }
+
+    /// <summary>
+    /// The developer ads shortcut: a rewarded test button, and a local remote-configuration override (only
+    /// when the data folder has none) that paces the tap interstitial by 3 s instead of a minute.
+    /// </summary>
+    static void PrepareDeveloperAds(GameHost host)
+    {
+        MediationDevPanel.DeveloperOption = true;
+        string overrideFile = Path.Combine(host.Application.PersistentDataPath, "remote_config.json");
+        if (File.Exists(overrideFile)) return;
+        Directory.CreateDirectory(host.Application.PersistentDataPath);
+        File.WriteAllText(overrideFile, "{\"InterstitialDelay\":\"3\"}");
+    }
+
+    /// <summary>Lets the framework's services finish (their last saves) before the host goes.</summary>
+    static void StopGame(AppOptions options)
+    {
+        if (RunsTheGame(options)) Core.ShutDown();
     }
 
     /// <summary>The game's scenes, or the scene asked for instead; false when the designer tables are unusable.</summary>
@@ -116,7 +166,7 @@ public static class AppRunner
         options.Frames ?? (options.Minutes is { } m ? (int)Math.Min(int.MaxValue, Math.Ceiling(m * 60.0 * framesPerSecond)) : null);
 
     /// <summary>Starts the level when no fader does, and the autoplayer when asked for.</summary>
-    static Autoplayer? StartGame(GameHost host, AppOptions options)
+    static Autoplayer? StartAutoplay(GameHost host, AppOptions options)
     {
         if (options.Showcase || options.BenchScene is not null || options.DemoScene is not null) return null;
         // A demo has started the level itself.
@@ -135,8 +185,8 @@ public static class AppRunner
         using var store = prefs;
         LabelFonts.UseShipped(host);
         if (!RegisterScenes(host, options)) return 1;
-        host.Scenes.LoadScene(0);
-        Autoplayer? autoplayer = StartGame(host, options);
+        StartGame(host, options);
+        Autoplayer? autoplayer = StartAutoplay(host, options);
 
         var wall = Stopwatch.StartNew();
         int frames = 0;
@@ -154,6 +204,7 @@ public static class AppRunner
         }
         wall.Stop();
         if (autoplayer is not null) Console.WriteLine(autoplayer.Summary());
+        StopGame(options);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames={frames} simulated={frames * HeadlessFrameSeconds:0.00}s wall={wall.Elapsed.TotalSeconds:0.000}s"));
         if (options.FpsReport)

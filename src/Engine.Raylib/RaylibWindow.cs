@@ -9,15 +9,16 @@ using Texture2D = Crumbleworks.Engine.Rendering.Texture2D;
 namespace Crumbleworks.Engine.Raylib;
 
 /// <summary>
-/// The game window. Each frame: mouse → pointer events, keep the host's screen size current, run the
-/// host's frame (its Draw phase draws the 3-D views, then the overlays in the order they were added),
-/// then present. One window per process, used from the thread that opened it.
+/// The game window. Each frame: mouse → pointer events, typed characters → key feed, keep the host's
+/// screen size current, run the host's frame (its Draw phase draws the 3-D views, then the overlays in
+/// the order they were added), then present. One window per process, used from the thread that opened it.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
     readonly List<IOverlayRenderer> overlays = new();
     readonly HashSet<IOverlayRenderer> failedOverlays = new();
     readonly PointerFeed pointer = new();
+    readonly KeyboardFeed keyboard = new();
     readonly GpuMeshCache meshes = new();
     readonly SceneRenderer scene;
     GameHost? host;
@@ -129,6 +130,7 @@ public sealed class RaylibWindow : IDisposable
         gameHost.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
         gameHost.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
         pointer.Poll(gameHost.Input, gameHost.ScreenHeight);
+        keyboard.Poll(gameHost.Keys);
 
         RL.BeginDrawing();
         gameHost.RunFrame();

@@ -173,23 +173,7 @@ public sealed class AdImpressionTracker : Component
         return list;
     }
 
-    static Dictionary<string, object?> ToMap(JsonElement obj)
-    {
-        var map = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (JsonProperty p in obj.EnumerateObject())
-        {
-            map[p.Name] = p.Value.ValueKind switch
-            {
-                JsonValueKind.String => p.Value.GetString(),
-                JsonValueKind.Null => null,
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                JsonValueKind.Number => p.Value.TryGetInt64(out long l) ? l : p.Value.GetDouble(),
-                _ => p.Value.Clone(),
-            };
-        }
-        return map;
-    }
+    static Dictionary<string, object?> ToMap(JsonElement obj) => JsonMaps.ToMap(obj, static e => e.Clone());
 
     // ---- upload ----
 

@@ -140,19 +140,6 @@ public class AttributionProvider : Component
         var options = new JsonDocumentOptions { MaxDepth = 16 };
         using JsonDocument doc = JsonDocument.Parse(json, options);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("Conversion data is not an object.");
-        var map = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (JsonProperty p in doc.RootElement.EnumerateObject())
-        {
-            map[p.Name] = p.Value.ValueKind switch
-            {
-                JsonValueKind.String => p.Value.GetString(),
-                JsonValueKind.Null => null,
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                JsonValueKind.Number => p.Value.TryGetInt64(out long l) ? l : p.Value.GetDouble(),
-                _ => p.Value.GetRawText(),
-            };
-        }
-        return map;
+        return JsonMaps.ToMap(doc.RootElement, static e => e.GetRawText());
     }
 }

@@ -1,9 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using Crumbleworks.Engine;
-using Selvane;
 using Selvane.CrossPromo;
-using Selvane.RemoteConfig;
 
 namespace Crumbleworks.Ads.Mechanisms;
 
@@ -11,7 +8,7 @@ namespace Crumbleworks.Ads.Mechanisms;
 /// Serves interstitials from the mediation adapter or from cross-promotion (in rotation and as a fallback),
 /// and hides a visible banner while a cross-promotion interstitial is on screen.
 /// </summary>
-public class InterstitialMechanism : Component
+public class InterstitialMechanism : CrossPromoMechanism
 {
     IAdsProvider? adsProvider;
     IAd? cpInterstitial;
@@ -20,7 +17,6 @@ public class InterstitialMechanism : Component
     bool firstNonCPFired;
     bool showBannerAgain;
     string lastPlacement = "";
-    IRemoteConfigService? subscribedRemoteConfig;
 
     public event Action? InterstitialCloseEvent;
     public event Action<string>? InterstitialDisplayEvent;
@@ -29,25 +25,6 @@ public class InterstitialMechanism : Component
 
     internal int NormalAdsCounter => normalAdsCounter;
     internal bool FirstNonCPFired => firstNonCPFired;
-
-    public void Initialize()
-    {
-        var remote = Core.GetService<IRemoteConfigService>();
-        if (remote is not null)
-        {
-            if (remote.IsRemoteConfigLoaded) GetConfiguration(remote.RemoteConfig);
-            remote.RemoteConfigLoadingSucceeded += GetConfiguration;
-            subscribedRemoteConfig = remote;
-        }
-        Core.WillDeinitialize += DeinitializeCrossPromo;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (subscribedRemoteConfig is not null) subscribedRemoteConfig.RemoteConfigLoadingSucceeded -= GetConfiguration;
-        Core.WillDeinitialize -= DeinitializeCrossPromo;
-        DestroyCpInterstitial();
-    }
 
     public IAdsProvider? AdsProvider
     {
@@ -62,21 +39,12 @@ public class InterstitialMechanism : Component
         }
     }
 
-    public void GetConfiguration(IReadOnlyDictionary<string, string>? remoteConfig)
+    public override void GetConfiguration(IReadOnlyDictionary<string, string>? remoteConfig)
     {
-        string first = LUMEX.GetParameter("CpInterstitialPossibleFirst");
-        if (first.Length > 0 && first == "TRUE") firstNonCPFired = true;
-        string interval = LUMEX.GetParameter("ZorvoInterstitialInterval");
-        if (interval.Length == 0) return;
-        if (!int.TryParse(interval, NumberStyles.Integer, CultureInfo.InvariantCulture, out cpInterstitialInterval))
-        {
-            cpInterstitialInterval = 0;
-            return;
-        }
-        if (cpInterstitialInterval > 0 && cpInterstitial is null && firstNonCPFired) LoadCpInterstitial();
+        if (ReadRotation("CpInterstitialPossibleFirst", "ZorvoInterstitialInterval", ref cpInterstitialInterval, ref firstNonCPFired, cpInterstitial is not null)) LoadCpInterstitial();
     }
 
-    public void DeinitializeCrossPromo() => DestroyCpInterstitial();
+    public override void DeinitializeCrossPromo() => DestroyCpInterstitial();
 
     public void StartCachingInterstitial() => adsProvider?.StartCachingInterstitial();
 

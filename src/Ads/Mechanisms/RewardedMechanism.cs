@@ -1,9 +1,6 @@
 using System.Collections;
-using System.Globalization;
 using Crumbleworks.Engine;
-using Selvane;
 using Selvane.CrossPromo;
-using Selvane.RemoteConfig;
 
 namespace Crumbleworks.Ads.Mechanisms;
 
@@ -11,7 +8,7 @@ namespace Crumbleworks.Ads.Mechanisms;
 /// Chooses, per rewarded request, between the mediation adapter and a cross-promotion ad (as a fallback,
 /// and every n-th show in rotation), and turns either outcome into one set of events.
 /// </summary>
-public class RewardedMechanism : Component
+public class RewardedMechanism : CrossPromoMechanism
 {
     IAdsProvider? adsProvider;
     IRewardedAd? cpRewarded;
@@ -19,7 +16,6 @@ public class RewardedMechanism : Component
     int normalAdsCounter;
     bool firstNonCPFired;
     string lastPlacement = "";
-    IRemoteConfigService? subscribedRemoteConfig;
 
     public event Action? VideoCachedSuccessfulEvent;
     public event Action<string>? VideoDisplayEvent;
@@ -39,25 +35,6 @@ public class RewardedMechanism : Component
     protected virtual void OnVideoCanceledEvent() => VideoCanceledEvent?.Invoke();
     protected virtual void OnVideoClickEvent() => VideoClickEvent?.Invoke();
 
-    public void Initialize()
-    {
-        var remote = Core.GetService<IRemoteConfigService>();
-        if (remote is not null)
-        {
-            if (remote.IsRemoteConfigLoaded) GetConfiguration(remote.RemoteConfig);
-            remote.RemoteConfigLoadingSucceeded += GetConfiguration;
-            subscribedRemoteConfig = remote;
-        }
-        Core.WillDeinitialize += DeinitializeCrossPromo;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (subscribedRemoteConfig is not null) subscribedRemoteConfig.RemoteConfigLoadingSucceeded -= GetConfiguration;
-        Core.WillDeinitialize -= DeinitializeCrossPromo;
-        DestroyCpRewarded();
-    }
-
     public IAdsProvider? AdsProvider
     {
         set
@@ -73,21 +50,12 @@ public class RewardedMechanism : Component
         }
     }
 
-    public void GetConfiguration(IReadOnlyDictionary<string, string>? remoteConfig)
+    public override void GetConfiguration(IReadOnlyDictionary<string, string>? remoteConfig)
     {
-        string first = LUMEX.GetParameter("CpRewardedPossibleFirst");
-        if (first.Length > 0 && first == "TRUE") firstNonCPFired = true;
-        string interval = LUMEX.GetParameter("ZorvoRewardedInterval");
-        if (interval.Length == 0) return;
-        if (!int.TryParse(interval, NumberStyles.Integer, CultureInfo.InvariantCulture, out cpRewardedInterval))
-        {
-            cpRewardedInterval = 0;
-            return;
-        }
-        if (cpRewardedInterval > 0 && cpRewarded is null && firstNonCPFired) LoadCpRewarded();
+        if (ReadRotation("CpRewardedPossibleFirst", "ZorvoRewardedInterval", ref cpRewardedInterval, ref firstNonCPFired, cpRewarded is not null)) LoadCpRewarded();
     }
 
-    public void DeinitializeCrossPromo() => DestroyCpRewarded();
+    public override void DeinitializeCrossPromo() => DestroyCpRewarded();
 
     public bool IsRewardedReady(string placement, bool withCP)
     {

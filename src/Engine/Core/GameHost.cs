@@ -20,6 +20,9 @@ public sealed class GameHost : IDisposable
     readonly List<EngineObject> destroyQueue = new();
     readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
     readonly List<Component> deferredAwake = new();
+    // Ids of the awake scopes still open, so closing one twice cannot close another.
+    readonly List<long> openScopes = new();
+    long lastScopeId;
     int deferDepth;
     bool disposed;
 
@@ -44,6 +47,9 @@ public sealed class GameHost : IDisposable
     public TimeState Time { get; }
     public SceneSystem Scenes { get; }
     public InputState Input { get; }
+
+    /// <summary>Typed characters for developer shortcuts; see <see cref="KeyFeed"/>.</summary>
+    public KeyFeed Keys { get; } = new();
     internal RoutineScheduler Routines { get; }
     public IPreferencesStore Preferences { get; set; }
     public ApplicationInfo Application { get; }
@@ -83,6 +89,7 @@ public sealed class GameHost : IDisposable
 
         Phase(FramePhase.Input);
         Input.Apply();
+        Keys.Apply();
 
         Phase(FramePhase.Start);
         RunStarts();
@@ -151,15 +158,24 @@ public sealed class GameHost : IDisposable
         ApplicationPaused?.Invoke(paused);
     }
 
-    /// <summary>While the scope is open, new components wait to wake until the whole batch is built.</summary>
-    public IDisposable DeferAwake()
+    /// <summary>
+    /// While the scope is open, new components wait to wake until the whole batch is built. Scopes nest;
+    /// what waited wakes when the last one closes. The scope is a value, so opening one costs no memory.
+    /// </summary>
+    public AwakeScope DeferAwake()
     {
+        long id = ++lastScopeId;
+        openScopes.Add(id);
         deferDepth++;
-        return new AwakeScope(this);
+        return new AwakeScope(this, id);
     }
 
-    void EndDeferAwake()
+    internal void EndDeferAwake(long scopeId)
     {
+        // Scopes close innermost first, so the search almost always stops at the last entry.
+        int at = openScopes.LastIndexOf(scopeId);
+        if (at < 0) return;
+        openScopes.RemoveAt(at);
         if (--deferDepth > 0) return;
         for (int i = 0; i < deferredAwake.Count; i++)
         {
@@ -168,18 +184,6 @@ public sealed class GameHost : IDisposable
             Wake(c);
         }
         deferredAwake.Clear();
-    }
-
-    sealed class AwakeScope(GameHost host) : IDisposable
-    {
-        bool done;
-
-        public void Dispose()
-        {
-            if (done) return;
-            done = true;
-            host.EndDeferAwake();
-        }
     }
 
     public void Dispose()

@@ -30,8 +30,9 @@ public sealed class BoxCollider : Collider
 
     internal override Vector3 LocalCenter => center;
 
-    internal override PhysicsShape CreateShape(PhysicsWorld world, PhysicsBody body, Vector3 scale, Vector3 localCenter, Quaternion localRotation, int layer) =>
-        world.AddBox(body, size * 0.5f * scale, localCenter, localRotation, IsTrigger, layer);
+    internal override PhysicsShape CreateShape(PhysicsWorld world, PhysicsBody body, Vector3 scale, Vector3 localCenter, Quaternion localRotation, int layer,
+        PhysicsShape? reuse) =>
+        world.AddBox(body, size * 0.5f * scale, localCenter, localRotation, IsTrigger, layer, reuse);
 
     internal override void UpdateShape(PhysicsWorld world, PhysicsShape shape, Vector3 scale, Vector3 localCenter, Quaternion localRotation) =>
         world.UpdateGeometry(shape, size * 0.5f * scale, 0f, localCenter, localRotation);

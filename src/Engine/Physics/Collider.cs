@@ -7,13 +7,17 @@ namespace Crumbleworks.Engine.Physics;
 /// moves with that body; without one it is static, and moving its transform teleports it. A trigger
 /// collider is passed through and reports what enters and leaves it to <see cref="ITriggerHandler"/>s.
 /// The collider joins the world when enabled and leaves it when disabled or destroyed; contacts and
-/// overlaps it had then are reported as ended.
+/// overlaps it had then are reported as ended. A disabled collider keeps its shape and static body
+/// aside and takes them up again when enabled, so pooled objects come back without new memory.
 /// </summary>
 public abstract class Collider : Component, ITransformSource
 {
     internal PhysicsShape? shape;
     internal PhysicsWorld? world;
     PhysicsBody? staticBody;
+    // Out of the world since the collider left; reused by the next join.
+    PhysicsShape? spareShape;
+    PhysicsBody? parkedBody;
     Vector3 scaleUsed;
     bool isTrigger;
     PhysicsMaterial? material;
@@ -50,7 +54,17 @@ public abstract class Collider : Component, ITransformSource
     protected override void OnEnable() => Join();
     protected override void OnDisable() => Leave();
 
-    internal abstract PhysicsShape CreateShape(PhysicsWorld world, PhysicsBody body, Vector3 scale, Vector3 localCenter, Quaternion localRotation, int layer);
+    protected override void OnDestroy()
+    {
+        Leave();
+        if (parkedBody is not null && world is { IsDisposed: false }) world.DestroyBody(parkedBody);
+        parkedBody = null;
+        spareShape = null;
+    }
+
+    /// <summary>A shape on <paramref name="body"/>: <paramref name="reuse"/> when it fits, else a new one.</summary>
+    internal abstract PhysicsShape CreateShape(PhysicsWorld world, PhysicsBody body, Vector3 scale, Vector3 localCenter, Quaternion localRotation, int layer,
+        PhysicsShape? reuse);
     internal abstract void UpdateShape(PhysicsWorld world, PhysicsShape shape, Vector3 scale, Vector3 localCenter, Quaternion localRotation);
     internal abstract Vector3 LocalCenter { get; }
 
@@ -58,7 +72,14 @@ public abstract class Collider : Component, ITransformSource
     internal void Join()
     {
         if (shape is not null || !IsActiveAndEnabled) return;
-        PhysicsWorld w = world = PhysicsWorld.ForHost(GameObject.host);
+        PhysicsWorld w = PhysicsWorld.ForHost(GameObject.host);
+        if (!ReferenceEquals(w, world))
+        {
+            // What was kept belongs to a world that is gone.
+            spareShape = null;
+            parkedBody = null;
+            world = w;
+        }
         Rigidbody? rb = FindRigidbody();
         PhysicsBody body;
         if (rb is not null)
@@ -67,12 +88,15 @@ public abstract class Collider : Component, ITransformSource
         }
         else
         {
-            body = staticBody = w.CreateBody(BodyKind.Static, Transform.Position, Transform.Rotation);
+            body = staticBody = w.CreateBody(BodyKind.Static, Transform.Position, Transform.Rotation, reuse: parkedBody);
+            parkedBody = null;
             w.Follow(body, Transform, this);
         }
         Placement(body, out Vector3 scale, out Vector3 center, out Quaternion rotation);
         scaleUsed = scale;
-        shape = CreateShape(w, body, scale, center, rotation, GameObject.Layer);
+        PhysicsShape? reuse = spareShape;
+        spareShape = null;
+        shape = CreateShape(w, body, scale, center, rotation, GameObject.Layer, reuse);
         shape.Owner = this;
         shape.Material = material;
     }
@@ -82,13 +106,16 @@ public abstract class Collider : Component, ITransformSource
         PhysicsWorld? w = world;
         if (w is null || w.IsDisposed)
         {
-            shape = null;
-            staticBody = null;
+            shape = spareShape = null;
+            staticBody = parkedBody = null;
             return;
         }
-        if (shape is not null) w.RemoveShape(shape);
-        shape = null;
-        if (staticBody is not null) w.DestroyBody(staticBody);
+        Drop();
+        if (staticBody is not null)
+        {
+            w.ParkBody(staticBody);
+            parkedBody = staticBody;
+        }
         staticBody = null;
     }
 
@@ -103,7 +130,11 @@ public abstract class Collider : Component, ITransformSource
     /// <summary>Leaves without a new home; its object is going inactive and will disable it next.</summary>
     internal void Drop()
     {
-        if (shape is not null && world is { IsDisposed: false }) world.RemoveShape(shape);
+        if (shape is not null && world is { IsDisposed: false })
+        {
+            world.RemoveShape(shape);
+            spareShape = shape;
+        }
         shape = null;
     }
 

@@ -11,6 +11,7 @@ public sealed class Collision
     readonly ContactPoint[] points = new ContactPoint[4];
     internal PhysicsShape? self;
     internal PhysicsShape? other;
+    PhysicsBody? otherBody;
     int count;
 
     internal Collision() { }
@@ -20,7 +21,7 @@ public sealed class Collision
     /// <summary>The collider of the object receiving the callback.</summary>
     public Collider ThisCollider => self!.Owner!;
     /// <summary>The other collider's rigidbody, or null when it is static.</summary>
-    public Rigidbody? Rigidbody => other!.Body.Owner;
+    public Rigidbody? Rigidbody => otherBody!.Owner;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
 
@@ -44,10 +45,11 @@ public sealed class Collision
         return n;
     }
 
-    internal void Set(PhysicsShape self, PhysicsShape other, Vector3 relativeVelocity, ReadOnlySpan<ContactPoint> contacts, bool flip)
+    internal void Set(PhysicsShape self, PhysicsShape other, PhysicsBody otherBody, Vector3 relativeVelocity, ReadOnlySpan<ContactPoint> contacts, bool flip)
     {
         this.self = self;
         this.other = other;
+        this.otherBody = otherBody;
         RelativeVelocity = relativeVelocity;
         count = Math.Min(contacts.Length, points.Length);
         for (int i = 0; i < count; i++)
@@ -60,6 +62,7 @@ public sealed class Collision
     internal void Clear()
     {
         self = other = null;
+        otherBody = null;
         count = 0;
     }
 }

@@ -14,7 +14,11 @@ internal sealed class PhysicsBody
     internal BodyKind Kind;
     internal readonly List<PhysicsShape> Shapes = new(1);
     internal Rigidbody? Owner;
+    // Removed: out of the simulation, parked for reuse. Destroyed: gone from the library too.
     internal bool Removed;
+    internal bool Destroyed;
+    // Revived from parking: asleep until the next step wakes it, though it counts as awake.
+    internal bool WakePending;
     internal int ListIndex;
     internal float Mass = 1f;
 

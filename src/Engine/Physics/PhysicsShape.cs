@@ -10,7 +10,8 @@ namespace Crumbleworks.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsShape
 {
-    internal readonly int Id;
+    // Given anew each time the shape joins a body.
+    internal int Id;
     internal readonly ShapeKind Kind;
     internal readonly bool IsTrigger;
     internal PhysicsBody Body;

@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
         AddPoint(ref data.Contact2, data.UsageMask & ContactData.MaskContact2, p1, p2);
         AddPoint(ref data.Contact3, data.UsageMask & ContactData.MaskContact3, p1, p2);
         Vector3 relative = (Vector3)b.Body.Native.Velocity - a.Body.Native.Velocity;
-        events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, a, b, relative, start, eventPoints.Count - start));
+        events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, a, b, a.Body, b.Body, relative, start, eventPoints.Count - start));
     }
 
     void AddPoint(ref ContactData.Contact c, uint used, Vector3 body1, Vector3 body2)
@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
     }
 
     void Queue(PhysicsEventKind kind, PhysicsShape a, PhysicsShape b) =>
-        events.Add(new PhysicsEvent(kind, a, b, Vector3.Zero, eventPoints.Count, 0));
+        events.Add(new PhysicsEvent(kind, a, b, a.Body, b.Body, Vector3.Zero, eventPoints.Count, 0));
 
     /// <summary>Ends every contact of a shape that is leaving the world.</summary>
     void EndAllContacts(PhysicsShape shape)

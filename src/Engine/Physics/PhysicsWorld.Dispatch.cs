@@ -43,26 +43,26 @@ public sealed partial class PhysicsWorld
                 bool enter = e.Kind == PhysicsEventKind.CollisionEnter;
                 ReadOnlySpan<ContactPoint> points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(eventPoints)
                     .Slice(e.PointStart, e.PointCount);
-                collision.Set(e.A, e.B, e.RelativeVelocity, points, flip: false);
-                ToCollisionHandlers(e.A, enter);
-                collision.Set(e.B, e.A, -e.RelativeVelocity, points, flip: true);
-                ToCollisionHandlers(e.B, enter);
+                collision.Set(e.A, e.B, e.BodyB, e.RelativeVelocity, points, flip: false);
+                ToCollisionHandlers(e.A, e.BodyA, enter);
+                collision.Set(e.B, e.A, e.BodyA, -e.RelativeVelocity, points, flip: true);
+                ToCollisionHandlers(e.B, e.BodyB, enter);
                 break;
             }
             default:
             {
                 if (e.A.Owner is null || e.B.Owner is null) return;
                 bool enter = e.Kind == PhysicsEventKind.TriggerEnter;
-                ToTriggerHandlers(e.A, e.B.Owner, enter);
-                ToTriggerHandlers(e.B, e.A.Owner, enter);
+                ToTriggerHandlers(e.A, e.BodyA, e.B.Owner, enter);
+                ToTriggerHandlers(e.B, e.BodyB, e.A.Owner, enter);
                 break;
             }
         }
     }
 
-    void ToCollisionHandlers(PhysicsShape side, bool enter)
+    void ToCollisionHandlers(PhysicsShape side, PhysicsBody body, bool enter)
     {
-        Collect<ICollisionHandler>(side);
+        Collect<ICollisionHandler>(side, body);
         List<Component> list = handlerScratch;
         for (int i = 0; i < list.Count; i++)
         {
@@ -80,9 +80,9 @@ public sealed partial class PhysicsWorld
         list.Clear();
     }
 
-    void ToTriggerHandlers(PhysicsShape side, Collider other, bool enter)
+    void ToTriggerHandlers(PhysicsShape side, PhysicsBody body, Collider other, bool enter)
     {
-        Collect<ITriggerHandler>(side);
+        Collect<ITriggerHandler>(side, body);
         List<Component> list = handlerScratch;
         for (int i = 0; i < list.Count; i++)
         {
@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Handlers of the side's objects, copied first so handlers may change components.</summary>
-    void Collect<T>(PhysicsShape side) where T : class
+    void Collect<T>(PhysicsShape side, PhysicsBody body) where T : class
     {
         List<Component> list = handlerScratch;
         list.Clear();
@@ -109,7 +109,7 @@ public sealed partial class PhysicsWorld
         if (owner.destroyed || owner.owner is null) return;
         GameObject go = owner.owner;
         CollectFrom<T>(go, list);
-        Rigidbody? rb = side.Body.Owner;
+        Rigidbody? rb = body.Owner;
         if (rb is not null && rb.owner is not null && rb.owner != go) CollectFrom<T>(rb.owner, list);
     }
 

@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
         {
             best = lambda;
             found = true;
-            hit = new RaycastHit { shape = shape, Distance = lambda, Normal = normal, Point = origin + dir * lambda };
+            hit = new RaycastHit { shape = shape, body = shape.Body, Distance = lambda, Normal = normal, Point = origin + dir * lambda };
         }
 
         if (HitsTriggers(triggerInteraction))
@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
                 if (!t.Raycast(origin, dir, best, out float d, out Vector3 n) || (found && d >= best)) continue;
                 best = d;
                 found = true;
-                hit = new RaycastHit { shape = t, Distance = d, Normal = n, Point = origin + dir * d };
+                hit = new RaycastHit { shape = t, body = t.Body, Distance = d, Normal = n, Point = origin + dir * d };
             }
         }
         return found;

@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
             PhysicsBody b = list[i];
             bool moved = b.MovedThisStep;
             b.MovedThisStep = false;
+            b.WakePending = false;
             Transform? t = b.Transform;
             if (t is null) continue;
             if (!moved && (b.Kind != BodyKind.Dynamic || !b.Native.IsActive)) continue;

@@ -81,6 +81,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     internal int BodyCount => bodies.Count;
     internal int TriggerCount => triggers.Count;
+    /// <summary>Bodies the library holds, parked ones included; for tests.</summary>
+    internal int LibraryBodyCount => world.RigidBodies.Count;
 
     /// <summary>Advances the world by <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
@@ -149,42 +151,89 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     // ---- bodies ----
 
-    internal PhysicsBody CreateBody(BodyKind kind, Vector3 position, Quaternion rotation, float mass = 1f)
+    /// <summary>
+    /// A body in the simulation: <paramref name="reuse"/>, a body parked by <see cref="ParkBody"/>, when
+    /// given, else a new one.
+    /// </summary>
+    internal PhysicsBody CreateBody(BodyKind kind, Vector3 position, Quaternion rotation, float mass = 1f, PhysicsBody? reuse = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         GuardNotStepping();
-        RigidBody native = world.CreateRigidBody();
-        var body = new PhysicsBody(native, kind) { Mass = mass, ListIndex = bodies.Count };
-        native.Tag = body;
+        PhysicsBody body;
+        RigidBody native;
+        if (reuse is { Removed: true, Destroyed: false } && reuse.Native.World == world)
+        {
+            body = reuse;
+            native = body.Native;
+            body.Kind = kind;
+            body.Removed = false;
+            body.SyncedVersion = int.MinValue;
+            // Back to what a new body starts with; the owner sets the rest.
+            native.AffectedByGravity = true;
+            native.AllowedMotion = MotionAxes.All;
+        }
+        else
+        {
+            native = world.CreateRigidBody();
+            body = new PhysicsBody(native, kind);
+            native.Tag = body;
+            native.BeginCollide += onBeginCollide;
+            native.EndCollide += onEndCollide;
+        }
+        body.Mass = mass;
+        body.ListIndex = bodies.Count;
         native.MotionType = ToMotionType(kind);
         native.Position = position;
         native.Orientation = Quaternion.Normalize(rotation);
         native.Damping = (0f, 0f);
-        native.BeginCollide += onBeginCollide;
-        native.EndCollide += onEndCollide;
         if (kind == BodyKind.Dynamic) native.SetMassInertia(mass);
+        if (body == reuse && kind != BodyKind.Static)
+        {
+            // A parked body sleeps and a new one is awake; the library wakes it as the next step begins.
+            native.SetActivationState(true);
+            body.WakePending = true;
+        }
         bodies.Add(body);
         return body;
     }
 
-    internal void DestroyBody(PhysicsBody body)
+    /// <summary>
+    /// Takes a body out of the simulation but keeps it for <see cref="CreateBody"/> to reuse: its shapes
+    /// leave (their contacts and overlaps end), it turns static, which stills it and puts it to sleep,
+    /// and the world's lists drop it. The library cannot take back a removed body, and a new one costs
+    /// memory every time a pooled object comes back.
+    /// </summary>
+    internal void ParkBody(PhysicsBody body)
     {
         if (body.Removed) return;
         GuardNotStepping();
         for (int i = body.Shapes.Count - 1; i >= 0; i--) RemoveShape(body.Shapes[i]);
         body.Removed = true;
-        if (!disposed)
-        {
-            body.Native.BeginCollide -= onBeginCollide;
-            body.Native.EndCollide -= onEndCollide;
-            world.Remove(body.Native);
-        }
+        body.MovePending = false;
+        body.MovedThisStep = false;
+        body.WakePending = false;
+        body.Transform = null;
+        body.Source = null;
+        if (!disposed) body.Native.MotionType = MotionType.Static;
         // Swap-remove keeps removal O(1); the order of this list decides nothing in the solver.
         int last = bodies.Count - 1;
         PhysicsBody moved = bodies[last];
         bodies[body.ListIndex] = moved;
         moved.ListIndex = body.ListIndex;
         bodies.RemoveAt(last);
+    }
+
+    /// <summary>Parks the body if it is live, then removes it from the library for good.</summary>
+    internal void DestroyBody(PhysicsBody body)
+    {
+        if (body.Destroyed) return;
+        GuardNotStepping();
+        ParkBody(body);
+        body.Destroyed = true;
+        if (disposed) return;
+        body.Native.BeginCollide -= onBeginCollide;
+        body.Native.EndCollide -= onEndCollide;
+        world.Remove(body.Native);
     }
 
     internal void SetKind(PhysicsBody body, BodyKind kind)
@@ -306,36 +355,51 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     // ---- shapes ----
 
-    internal PhysicsShape AddBox(PhysicsBody body, Vector3 halfExtents, Vector3 localCenter, Quaternion localRotation, bool isTrigger, int layer)
+    /// <summary>A box on the body; <paramref name="reuse"/>, a removed box of the same trigger kind, comes back instead of a new one.</summary>
+    internal PhysicsShape AddBox(PhysicsBody body, Vector3 halfExtents, Vector3 localCenter, Quaternion localRotation, bool isTrigger, int layer,
+        PhysicsShape? reuse = null)
     {
-        var shape = new PhysicsShape(nextShapeId++, ShapeKind.Box, isTrigger, body)
-        {
-            HalfExtents = ValidExtents(halfExtents),
-            LocalCenter = localCenter,
-            LocalRotation = Quaternion.Normalize(localRotation),
-            Layer = layer,
-        };
-        Attach(shape);
+        Vector3 half = ValidExtents(halfExtents);
+        PhysicsShape shape = Prepare(reuse, ShapeKind.Box, isTrigger, body, layer, out bool wasOffset);
+        shape.HalfExtents = half;
+        shape.LocalCenter = localCenter;
+        shape.LocalRotation = Quaternion.Normalize(localRotation);
+        Attach(shape, wasOffset);
         return shape;
     }
 
-    internal PhysicsShape AddSphere(PhysicsBody body, float radius, Vector3 localCenter, bool isTrigger, int layer)
+    internal PhysicsShape AddSphere(PhysicsBody body, float radius, Vector3 localCenter, bool isTrigger, int layer, PhysicsShape? reuse = null)
     {
-        var shape = new PhysicsShape(nextShapeId++, ShapeKind.Sphere, isTrigger, body)
-        {
-            Radius = ValidRadius(radius),
-            LocalCenter = localCenter,
-            Layer = layer,
-        };
-        Attach(shape);
+        float r = ValidRadius(radius);
+        PhysicsShape shape = Prepare(reuse, ShapeKind.Sphere, isTrigger, body, layer, out bool wasOffset);
+        shape.Radius = r;
+        shape.LocalCenter = localCenter;
+        Attach(shape, wasOffset);
         return shape;
     }
 
-    void Attach(PhysicsShape shape)
+    PhysicsShape Prepare(PhysicsShape? reuse, ShapeKind kind, bool isTrigger, PhysicsBody body, int layer, out bool wasOffset)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         GuardNotStepping();
-        CheckLayer(shape.Layer);
+        CheckLayer(layer);
+        if (reuse is not { Removed: true } || reuse.Kind != kind || reuse.IsTrigger != isTrigger)
+        {
+            wasOffset = false;
+            return new PhysicsShape(nextShapeId++, kind, isTrigger, body) { Layer = layer };
+        }
+        // Its contacts and overlaps ended when it was removed. A new id sorts it among a trigger's
+        // overlaps as a newly added collider would be.
+        wasOffset = reuse.IsOffset;
+        reuse.Id = nextShapeId++;
+        reuse.Body = body;
+        reuse.Layer = layer;
+        reuse.Removed = false;
+        return reuse;
+    }
+
+    void Attach(PhysicsShape shape, bool wasOffset)
+    {
         PhysicsBody body = shape.Body;
         body.Shapes.Add(shape);
         if (shape.IsTrigger)
@@ -343,9 +407,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             triggers.Add(shape);
             return;
         }
-        RigidBodyShape native = shape.BuildNative();
-        shape.Native = native;
-        body.Native.AddShape(native, MassInertiaUpdateMode.Preserve);
+        // A reused shape keeps its library shape unless it needs the other kind (offset or not).
+        if (shape.Native is null || wasOffset != shape.IsOffset) shape.Native = shape.BuildNative();
+        else ApplyNativeGeometry(shape);
+        body.Native.AddShape(shape.Native, MassInertiaUpdateMode.Preserve);
         RefreshMass(body);
     }
 
@@ -396,22 +461,28 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
         else
         {
-            switch (shape.Native)
-            {
-                case OwnedBoxShape b: b.Size = PhysicsShape.ToNative(shape.HalfExtents * 2f); break;
-                case OwnedSphereShape s: s.Radius = shape.Radius; break;
-                case OwnedOffsetShape o:
-                    if (o.OriginalShape is BoxShape inner) inner.Size = PhysicsShape.ToNative(shape.HalfExtents * 2f);
-                    else ((SphereShape)o.OriginalShape).Radius = shape.Radius;
-                    o.Translation = PhysicsShape.ToNative(shape.LocalCenter);
-                    o.Transformation = Jitter2.LinearMath.JMatrix.CreateFromQuaternion(shape.LocalRotation);
-                    break;
-            }
+            ApplyNativeGeometry(shape);
         }
         RefreshMass(shape.Body);
         // Re-setting the pose refreshes the shapes' bounds in the tree and wakes the body.
         RigidBody n = shape.Body.Native;
         n.Position = n.Position;
+    }
+
+    /// <summary>Writes size and placement into the library's shape, which is of the matching kind.</summary>
+    static void ApplyNativeGeometry(PhysicsShape shape)
+    {
+        switch (shape.Native)
+        {
+            case OwnedBoxShape b: b.Size = PhysicsShape.ToNative(shape.HalfExtents * 2f); break;
+            case OwnedSphereShape s: s.Radius = shape.Radius; break;
+            case OwnedOffsetShape o:
+                if (o.OriginalShape is BoxShape inner) inner.Size = PhysicsShape.ToNative(shape.HalfExtents * 2f);
+                else ((SphereShape)o.OriginalShape).Radius = shape.Radius;
+                o.Translation = PhysicsShape.ToNative(shape.LocalCenter);
+                o.Transformation = Jitter2.LinearMath.JMatrix.CreateFromQuaternion(shape.LocalRotation);
+                break;
+        }
     }
 
     internal void SetLayer(PhysicsShape shape, int layer)

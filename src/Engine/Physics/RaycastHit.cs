@@ -6,6 +6,8 @@ namespace Crumbleworks.Engine.Physics;
 public struct RaycastHit
 {
     internal PhysicsShape? shape;
+    // The shape's body at the hit; the shape may move to another body later.
+    internal PhysicsBody? body;
 
     public Vector3 Point { get; internal set; }
     /// <summary>Surface normal at the hit, pointing out of the collider.</summary>
@@ -13,6 +15,6 @@ public struct RaycastHit
     public float Distance { get; internal set; }
 
     public readonly Collider? Collider => shape?.Owner;
-    public readonly Rigidbody? Rigidbody => shape?.Body.Owner;
+    public readonly Rigidbody? Rigidbody => body?.Owner;
     public readonly Transform? Transform => Collider?.Transform;
 }

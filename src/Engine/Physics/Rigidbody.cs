@@ -9,11 +9,14 @@ namespace Crumbleworks.Engine.Physics;
 /// step. A kinematic body stays where it is put: setting <see cref="IsKinematic"/> freezes the body
 /// in place (its velocity is cleared), clearing it lets the body fall and be pushed again from rest.
 /// Move a kinematic body with <see cref="MovePosition"/>/<see cref="MoveRotation"/> to push others,
-/// or through its transform to teleport it.
+/// or through its transform to teleport it. A disabled rigidbody keeps its body aside, still and
+/// asleep, and takes it up again when enabled.
 /// </summary>
 public sealed class Rigidbody : Component, ITransformSource
 {
     internal PhysicsBody? body;
+    // Out of the simulation while disabled; reused when enabled again.
+    PhysicsBody? parked;
     PhysicsWorld? world;
     float mass = 1f;
     bool isKinematic;
@@ -126,7 +129,7 @@ public sealed class Rigidbody : Component, ITransformSource
     public Quaternion Rotation => Live is { } b ? b.Rotation : Transform.Rotation;
 
     /// <summary>True once the solver has put the body to sleep; <see cref="Sleep"/> and <see cref="WakeUp"/> take effect over the next step.</summary>
-    public bool IsSleeping => Live is { } b && !b.Native.IsActive;
+    public bool IsSleeping => Live is { } b && !b.Native.IsActive && !b.WakePending;
 
     public void Sleep() => Live?.Native.SetActivationState(false);
     public void WakeUp() => Live?.Native.SetActivationState(true);
@@ -200,8 +203,14 @@ public sealed class Rigidbody : Component, ITransformSource
 
     protected override void OnEnable()
     {
-        PhysicsWorld w = world = PhysicsWorld.ForHost(GameObject.host);
-        PhysicsBody b = body = w.CreateBody(isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic, Transform.Position, Transform.Rotation, mass);
+        PhysicsWorld w = PhysicsWorld.ForHost(GameObject.host);
+        if (!ReferenceEquals(w, world))
+        {
+            parked = null;
+            world = w;
+        }
+        PhysicsBody b = body = w.CreateBody(isKinematic ? BodyKind.Kinematic : BodyKind.Dynamic, Transform.Position, Transform.Rotation, mass, parked);
+        parked = null;
         b.Owner = this;
         w.Follow(b, Transform, this);
         RigidBody n = b.Native;
@@ -246,7 +255,14 @@ public sealed class Rigidbody : Component, ITransformSource
             else list[i].Drop();
         }
         list.Clear();
-        w.DestroyBody(b);
+        w.ParkBody(b);
+        parked = b;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (parked is not null && world is { IsDisposed: false }) world.DestroyBody(parked);
+        parked = null;
     }
 
     void ITransformSource.TransformChanged()

@@ -32,8 +32,9 @@ public sealed class SphereCollider : Collider
 
     static float Largest(Vector3 scale) => MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
 
-    internal override PhysicsShape CreateShape(PhysicsWorld world, PhysicsBody body, Vector3 scale, Vector3 localCenter, Quaternion localRotation, int layer) =>
-        world.AddSphere(body, radius * Largest(scale), localCenter, IsTrigger, layer);
+    internal override PhysicsShape CreateShape(PhysicsWorld world, PhysicsBody body, Vector3 scale, Vector3 localCenter, Quaternion localRotation, int layer,
+        PhysicsShape? reuse) =>
+        world.AddSphere(body, radius * Largest(scale), localCenter, IsTrigger, layer, reuse);
 
     internal override void UpdateShape(PhysicsWorld world, PhysicsShape shape, Vector3 scale, Vector3 localCenter, Quaternion localRotation) =>
         world.UpdateGeometry(shape, Vector3.Zero, radius * Largest(scale), localCenter, localRotation);

@@ -46,6 +46,17 @@ public sealed class FinanceManager : SingletonComponent<FinanceManager>
         animator.Animate(screenPosition, () => Land(coinsToSend, addMultiplayer, onComplete));
     }
 
+    /// <summary>The floating "+amount" over a world point, for the amount with the coin multiplier.</summary>
+    public static void CreateMoneyText(int coinsToAdd, System.Numerics.Vector3 worldPosition)
+    {
+        long amount = Math.Clamp((long)coinsToAdd * Multiplayer, int.MinValue, int.MaxValue);
+        AddTextController.Instance?.GenerateTextMoney((int)amount, worldPosition);
+    }
+
+    /// <summary>The small scattered "+amount" of one scrap piece, with the coin multiplier; it adds no coins.</summary>
+    public static void CreateSmallMoneyText(float coinsToAdd, System.Numerics.Vector3 worldPosition) =>
+        AddTextController.Instance?.GenerateSmallText(coinsToAdd * Multiplayer, worldPosition);
+
     static void Land(int coins, bool addMultiplayer, Action? onComplete)
     {
         if (addMultiplayer) AddCoinsWithMultiplayer(coins);

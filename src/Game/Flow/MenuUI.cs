@@ -1,12 +1,17 @@
 using System.Collections;
 using Crumbleworks.Engine;
+using Crumbleworks.Game.UI;
 
 namespace Crumbleworks.Game.Flow;
 
-/// <summary>The menu root: plays the win celebration and shows the win screen two seconds after a win.</summary>
+/// <summary>
+/// The menu root: plays the win celebration, shows the win screen two seconds after a win, and tells the
+/// player when no rewarded video is available.
+/// </summary>
 public sealed class MenuUI : SingletonComponent<MenuUI>
 {
     public const float WinScreenDelay = 2f;
+    public const string NoVideoText = "没有视频";
 
     public GameObject? uiHolder;
     public GameObject? winUI;
@@ -55,13 +60,18 @@ public sealed class MenuUI : SingletonComponent<MenuUI>
     /// <summary>Raised when the no-video notice is shown.</summary>
     public event Action? OnNoVideoNotice;
 
-    /// <summary>Tells the player that no rewarded video could be shown.</summary>
-    public void OnCannotShowRewarded() => OnNoVideoNotice?.Invoke();
-
     public void PlayParticles()
     {
         ParticlesPlayed++;
         OnParticlesPlayed?.Invoke();
+    }
+
+    /// <summary>Tells the player that no rewarded video could be shown: the no-video notice at the centre of the screen.</summary>
+    public void OnCannotShowRewarded()
+    {
+        OnNoVideoNotice?.Invoke();
+        AddTextController? texts = AddTextController.Instance;
+        texts?.GenerateTextUI(NoVideoText, Screen.Width / 2, Screen.Height / 2);
     }
 
     /// <summary>For callers in other scenes: plays the celebration when a menu is loaded.</summary>

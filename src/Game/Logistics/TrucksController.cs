@@ -260,6 +260,7 @@ public sealed class TrucksController : Component
 
             int coins = SaleCoins(truck.truckMoneyHas, incomeMultiplier);
             Vector3 at = truck.Transform.Position + 2f * Vector3.UnitY + 4f * Vector3.UnitX;
+            FinanceManager.CreateMoneyText(coins, at);
             FinanceManager.MoveCoins(at, coins, null);
             yield return oneSecond;
         }

@@ -7,7 +7,7 @@ using Crumbleworks.Game.UI.Buttons;
 
 namespace Crumbleworks.Game.Scenes;
 
-/// <summary>Builds the factory scene: the scene controller and one root per hall of the workspace table, side by side.</summary>
+/// <summary>Builds the factory scene: the scene controller, one root per hall of the workspace table side by side, and the halls' shell.</summary>
 public static class LevelSceneBuilder
 {
     /// <summary>Distance between neighbouring halls along +X, in world units.</summary>
@@ -35,6 +35,8 @@ public static class LevelSceneBuilder
             controller.workSpaceManagers.Add(manager);
         }
         FactoryBuilder.Build(root.Transform, controller);
+        // The hall shells (walls, pillars, windows, door), the sky and the floor's tiles; the factory floor, camera and sun are the factory builder's.
+        FactoryHallBuilder.Build(root.Transform, controller);
         AdsSceneParts.Build(root.Transform);
     }
 }

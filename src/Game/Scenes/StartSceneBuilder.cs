@@ -1,5 +1,6 @@
 using Crumbleworks.Engine;
 using Crumbleworks.Game.Data;
+using Crumbleworks.Game.Dev;
 using Crumbleworks.Game.Economy;
 using Crumbleworks.Game.Flow;
 
@@ -26,6 +27,9 @@ public static class StartSceneBuilder
         levels.AddComponent<LevelsController>().levelOffset = settings.levelOffset;
 
         var menu = new GameObject("Menu");
-        menu.AddComponent<MenuUI>().uiHolder = menu;
+        MenuUI menuUI = menu.AddComponent<MenuUI>();
+        menuUI.uiHolder = menu;
+        StartSceneUi.Build(menuUI);
+        menu.AddComponent<DeveloperCoins>();
     }
 }

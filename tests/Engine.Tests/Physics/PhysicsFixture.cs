@@ -66,6 +66,7 @@ public sealed class ContactLog : Component, ICollisionHandler, ITriggerHandler
     public readonly List<string> Log = new();
     public readonly List<Vector3> EnterNormals = new();
     public Action<Collision>? OnEnter;
+    public Action<Collision>? OnExit;
 
     public void OnCollisionEnter(Collision collision)
     {
@@ -74,7 +75,11 @@ public sealed class ContactLog : Component, ICollisionHandler, ITriggerHandler
         OnEnter?.Invoke(collision);
     }
 
-    public void OnCollisionExit(Collision collision) => Log.Add("exit " + collision.GameObject.Name);
+    public void OnCollisionExit(Collision collision)
+    {
+        Log.Add("exit " + collision.GameObject.Name);
+        OnExit?.Invoke(collision);
+    }
     public void OnTriggerEnter(Collider other) => Log.Add("trigger-enter " + other.GameObject.Name);
     public void OnTriggerExit(Collider other) => Log.Add("trigger-exit " + other.GameObject.Name);
 }

@@ -18,12 +18,8 @@ public class GameStartTests : GameTestBase
         Host.Scenes.LoadScene(GameScenes.StartSceneIndex);
         game = GameC.Instance!;
         game.OnInitCompleted += () => flow.Add("init");
-        // Stands in for the fader: as soon as a cover is asked for, the screen counts as covered.
-        game.OnShowFadeUI += () =>
-        {
-            flow.Add($"fade (writes {Prefs.WritesOf(SaveLoadSystem.DataKey)})");
-            game.InvokeOnStartLevelLoading();
-        };
+        // The start scene's fader asks for the level once its cover is up.
+        game.OnShowFadeUI += () => flow.Add($"fade (writes {Prefs.WritesOf(SaveLoadSystem.DataKey)})");
         game.OnLevelStartLoading += n => flow.Add($"start loading {n}");
         game.OnLevelLoaded += id => flow.Add($"loaded {id}");
     }
@@ -32,7 +28,7 @@ public class GameStartTests : GameTestBase
 
     void RunUntilLoaded(int loads = 1)
     {
-        for (int i = 0; i < 20 && flow.Count(f => f.StartsWith("loaded")) < loads; i++) Host.Step();
+        for (int i = 0; i < 120 && flow.Count(f => f.StartsWith("loaded")) < loads; i++) Host.Step();
     }
 
     [Fact]
@@ -41,12 +37,12 @@ public class GameStartTests : GameTestBase
         Host.Step();
         Assert.Empty(flow);               // the late start waits one frame
         Host.Step();
-        Assert.Equal(["init", "fade (writes 1)", "start loading 1"], flow);
+        Assert.Equal(["init", "fade (writes 1)"], flow);
         Assert.False(Input.MultiTouchEnabled);
         Assert.Equal(60, Application.TargetFrameRate);
 
         RunUntilLoaded();
-        Assert.Equal("loaded 1", flow[^1]);
+        Assert.Equal(["init", "fade (writes 1)", "start loading 1", "loaded 1"], flow);
         Assert.Equal(2, SceneManager.SceneCount);
         Assert.Equal(GameScenes.LevelSceneIndex, SceneManager.GetActiveScene().BuildIndex);
         Assert.Equal(HapticType.Light, Host.Haptics.Recorded[^1]);
@@ -119,9 +115,10 @@ public class GameStartTests : GameTestBase
         Assert.Empty(flow);
 
         asked.Value.Close();
-        Assert.Equal([$"fade (writes {writes + 1})", "start loading 2"], flow);
+        Assert.Equal([$"fade (writes {writes + 1})"], flow);
         RunUntilLoaded();
-        Assert.Equal("loaded 1", flow[^1]);   // one level scene: level 2 wraps to build index 1
+        // One level scene: level 2 wraps to build index 1.
+        Assert.Equal([$"fade (writes {writes + 1})", "start loading 2", "loaded 1"], flow);
     }
 
     [Fact]

@@ -212,6 +212,22 @@ public class BuildingTests : HallFixture
     }
 
     [Fact]
+    public void A_save_from_before_the_model_grew_keeps_its_positions_and_gains_the_new_ones()
+    {
+        BuildHall(Box(3, 1, 1));
+        var saved = new StoredCollection<BuildingBlockSaveData>();
+        for (int i = 0; i < 2; i++) saved.Add(new BuildingBlockSaveData { isBuilding = true, isWaiting = true, textureID = 3 });
+        BuildingController b;
+        using (Host.DeferAwake())
+            b = BuildingFactory.Build(new GameObject("Grown").Transform, Box(5, 2, 1, "Grown"), 0.5f, Templates.Textures,
+                System.Numerics.Vector3.Zero, 0f, System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, Tables.Halls[0].DeliveryPath);
+        b.Init(saved, null);
+        Assert.Equal(10, saved.Count);
+        Assert.Equal(2, b.currentBuilded);
+        Assert.Equal([true, true, false], b.modelController!.buildingPoints.Take(3).Select(p => p.Renderer!.Enabled));
+    }
+
+    [Fact]
     public void A_finished_building_restarts_finished_with_its_full_mesh()
     {
         BuildHall(Box(3, 1, 1));

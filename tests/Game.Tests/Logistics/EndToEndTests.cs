@@ -103,6 +103,51 @@ public class EndToEndTests : GameTestBase
         Assert.Equal(2, scene2.CurrentManager.machineController!.MachineCount);
     }
 
+    [Fact]
+    public void In_the_factory_a_tap_on_a_machine_bounces_and_speeds_it_and_a_floor_tap_bounces_all()
+    {
+        SLS_TutorialDone();
+        Start(Host);
+        SceneController scene = EngineObject.FindObjectOfType<SceneController>()!;
+        MachineController machines = scene.CurrentManager!.machineController!;
+        GameEvents.SendOnNeedCreateNewMachine();
+        Run(1.0);
+        Machine tapped = machines.machines[0], other = machines.machines[1];
+        Camera camera = Camera.Main!;
+        Run(1.0);
+        System.Numerics.Vector3 at = camera.WorldToScreenPoint(tapped.Transform.Position + new System.Numerics.Vector3(0f, 1.6f, 1f));
+        int before = tapped.bounceFeel!.PlayCount, otherBefore = other.bounceFeel!.PlayCount;
+        for (int i = 0; i < 10; i++)
+        {
+            Host.Input.Enqueue(new PointerEvent(PointerPhase.Down, new System.Numerics.Vector2(at.X, at.Y)));
+            Host.Input.Enqueue(new PointerEvent(PointerPhase.Up, new System.Numerics.Vector2(at.X, at.Y)));
+            Host.Step(0.1);
+        }
+        Assert.Equal(before + 10, tapped.bounceFeel.PlayCount);
+        Assert.Equal(otherBefore, other.bounceFeel.PlayCount);
+        ObjectSpawner s = tapped.objectSpawner!, o = other.objectSpawner!;
+        Assert.True(s.spawnSpeed < s.mainSpawnSpeed * 0.8f, $"tapped machine interval {s.spawnSpeed} of {s.mainSpawnSpeed}");
+        Assert.Equal(o.mainSpawnSpeed, o.spawnSpeed);
+
+        // A tap on empty floor, far below the machines, bounces every machine and speeds them all.
+        var floor = new System.Numerics.Vector2(Screen.Width * 0.5f, 40f);
+        for (int i = 0; i < 10; i++)
+        {
+            Host.Input.Enqueue(new PointerEvent(PointerPhase.Down, floor));
+            Host.Input.Enqueue(new PointerEvent(PointerPhase.Up, floor));
+            Host.Step(0.1);
+        }
+        Assert.True(other.bounceFeel.PlayCount >= otherBefore + 10);
+        Assert.True(o.spawnSpeed < o.mainSpawnSpeed * 0.9f, $"other machine interval {o.spawnSpeed} of {o.mainSpawnSpeed}");
+    }
+
+    void SLS_TutorialDone()
+    {
+        var data = new SaveLoadData();
+        data.Game.IsTutorialFinish.Value = true;
+        Prefs.Seed(SaveLoadSystem.DataKey, SaveDataJson.Write(data));
+    }
+
     void Run(double seconds) => Host.StepFrames((int)Math.Ceiling(seconds / Frame), Frame);
 
     /// <summary>What every position shows: hidden, or the name of its texture.</summary>

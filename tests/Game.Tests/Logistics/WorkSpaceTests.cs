@@ -60,7 +60,7 @@ public class WorkSpaceTests : FactoryFixture
         Assert.True(Paused(Hall(0)));
         Assert.True(Producing(Hall(1)));
         Run(0.6);
-        Assert.Equal(new Vector3(40f, 0f, 0f), Rig.Transform.Position);
+        Assert.Equal(Hall(1).CameraPos!.Position, Rig.Transform.Position);
 
         GameEvents.SendStart2xConveyorSpeed();
         Assert.True(Hall(0).machineController!.isSpeedUpConveyors);
@@ -127,7 +127,7 @@ public class WorkSpaceTests : FactoryFixture
         Assert.Contains(true, canOpenNext);
         Assert.Contains(Infos, m => m == "Zone_Hall 0_Complete");
         Run(0.6);
-        Assert.Equal(new Vector3(40f, 0f, 0f), Rig.Transform.Position);
+        Assert.Equal(Hall(1).CameraPos!.Position, Rig.Transform.Position);
 
         // Open hall 1 and complete it too: this time the camera stays.
         Records[1].IsOpen = true;
