@@ -13,6 +13,8 @@ public sealed class AppOptions
     public string? BenchScene { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool Showcase { get; private set; }
+    public bool Autoplay { get; private set; }
+    public double? Minutes { get; private set; }
     public string? DemoScene { get; private set; }
     public string? Demo { get; private set; }
 
@@ -44,6 +46,10 @@ public sealed class AppOptions
           --scene NAME        start a demo scene instead of the game: hall (machines of different levels at work)
           --showcase          run the engine showcase scene instead of the game
           --data-dir DIR      keep saves and caches in DIR instead of the per-user data folder
+          --autoplay          play from the current save by pressing the buttons: sell, merge, buy, upgrade
+                              the income; stops when the first hall is complete and the next one open, or
+                              at the --frames or --minutes limit, and prints one line with the time played
+          --minutes N         stop after N simulated minutes (headless) or N minutes (window)
           --dev-coins N       developer shortcut: fly N coins to the counter once the level shows
                               (in the window, typing C does the same with 1000)
           --dev-ads           developer shortcut: a rewarded test button, interstitials paced by 3 s and
@@ -101,6 +107,18 @@ public sealed class AppOptions
                     if (!TryValue(args, ref i, arg, out string shot, out error)) return false;
                     options.ScreenshotPath = shot;
                     break;
+                case "--autoplay":
+                    options.Autoplay = true;
+                    break;
+                case "--minutes":
+                    if (!TryValue(args, ref i, arg, out string minutes, out error)) return false;
+                    if (!double.TryParse(minutes, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double m) || !(m > 0) || m > 100000)
+                    {
+                        error = $"--minutes needs a positive number, not '{minutes}'";
+                        return false;
+                    }
+                    options.Minutes = m;
+                    break;
                 case "--demo":
                     if (!TryValue(args, ref i, arg, out string state, out error)) return false;
                     if (!Demos.Contains(state))
@@ -135,6 +153,11 @@ public sealed class AppOptions
                     error = $"unknown option '{arg}'";
                     return false;
             }
+        }
+        if (options.Autoplay && (options.Showcase || options.BenchScene is not null || options.DemoScene is not null || options.Demo is not null))
+        {
+            error = "--autoplay plays the game from its save; leave out --showcase, --scene, --demo and --bench-scene";
+            return false;
         }
         if (options.Headless && options.ScreenshotPath is not null)
         {

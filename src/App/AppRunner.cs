@@ -65,8 +65,10 @@ public static class AppRunner
             if (demoClock is not null) FactoryDemo.Seed(host);
             StartGame(host, options);
             if (demoClock is not null && !FactoryDemo.Prepare(host, demoClock, options.Demo!)) return 1;
+            Autoplayer? autoplayer = StartAutoplay(host, options);
 
-            WindowRunResult result = window.Run(host, options.Frames, options.ScreenshotPath);
+            WindowRunResult result = window.Run(host, FrameLimit(options, WindowFramesPerSecond), options.ScreenshotPath);
+            if (autoplayer is not null) Console.WriteLine(autoplayer.Summary());
             StopGame(options);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"frames={result.Frames} wall={result.Seconds:0.000}s window={window.Width}x{window.Height}"));
@@ -154,6 +156,27 @@ public static class AppRunner
         }
     }
 
+    const double WindowFramesPerSecond = 60.0;
+
+    /// <summary>Simulated minutes an autoplay without a limit may take before it gives up.</summary>
+    const double AutoplayDefaultMinutes = 60.0;
+
+    /// <summary>--frames, or --minutes at the given frame rate; null for neither.</summary>
+    static int? FrameLimit(AppOptions options, double framesPerSecond) =>
+        options.Frames ?? (options.Minutes is { } m ? (int)Math.Min(int.MaxValue, Math.Ceiling(m * 60.0 * framesPerSecond)) : null);
+
+    /// <summary>Starts the level when no fader does, and the autoplayer when asked for.</summary>
+    static Autoplayer? StartAutoplay(GameHost host, AppOptions options)
+    {
+        if (options.Showcase || options.BenchScene is not null || options.DemoScene is not null) return null;
+        // A demo has started the level itself.
+        if (options.Demo is null) LevelStart.WithoutFader();
+        if (!options.Autoplay) return null;
+        var autoplayer = new Autoplayer(host);
+        host.FrameEnded += autoplayer.AfterFrame;
+        return autoplayer;
+    }
+
     static int RunHeadless(AppOptions options)
     {
         // A fixed simulated step keeps headless runs deterministic and independent of the machine's speed.
@@ -163,18 +186,24 @@ public static class AppRunner
         LabelFonts.UseShipped(host);
         if (!RegisterScenes(host, options)) return 1;
         StartGame(host, options);
+        Autoplayer? autoplayer = StartAutoplay(host, options);
 
         var wall = Stopwatch.StartNew();
         int frames = 0;
-        int limit = options.Frames ?? int.MaxValue;
+        int? given = FrameLimit(options, 1.0 / HeadlessFrameSeconds);
+        int limit = given ?? (autoplayer is not null ? (int)(AutoplayDefaultMinutes * 60 / HeadlessFrameSeconds) : int.MaxValue);
+        // A run with a limit goes as fast as it can; an open-ended one keeps to real time.
+        bool paced = given is null && autoplayer is null;
         while (frames < limit)
         {
             clock.Advance(HeadlessFrameSeconds);
             host.RunFrame();
             frames++;
-            if (options.Frames is null) Thread.Sleep(TimeSpan.FromSeconds(HeadlessFrameSeconds));
+            if (autoplayer is { IsDone: true }) break;
+            if (paced) Thread.Sleep(TimeSpan.FromSeconds(HeadlessFrameSeconds));
         }
         wall.Stop();
+        if (autoplayer is not null) Console.WriteLine(autoplayer.Summary());
         StopGame(options);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames={frames} simulated={frames * HeadlessFrameSeconds:0.00}s wall={wall.Elapsed.TotalSeconds:0.000}s"));

@@ -237,16 +237,16 @@ public sealed class TrucksController : Component
                 yield break;
             }
 
-            Truck? truck = null;
-            while (truck is null)
+            // Oldest sellable first. An empty truck at the front (one that never loaded, a gold truck waiting
+            // for its answer) is passed over: waiting for it could hold the sale, and every later one, forever.
+            while (notSellsTrucks.Count > 0 && !notSellsTrucks[0].GameObject.ActiveInHierarchy) notSellsTrucks.RemoveAt(0);
+            Truck truck = truckWhichCanSell[0];
+            for (int k = 0; k < notSellsTrucks.Count; k++)
             {
-                while (notSellsTrucks.Count > 0 && !notSellsTrucks[0].GameObject.ActiveInHierarchy) notSellsTrucks.RemoveAt(0);
-                if (notSellsTrucks.Count == 0) truck = truckWhichCanSell[0];
-                else if (truckWhichCanSell.Contains(notSellsTrucks[0])) truck = notSellsTrucks[0];
-                else yield return null;
-                if (truckWhichCanSell.Count == 0) break;
+                if (!truckWhichCanSell.Contains(notSellsTrucks[k])) continue;
+                truck = notSellsTrucks[k];
+                break;
             }
-            if (truck is null) continue;
 
             truckWhichCanSell.Remove(truck);
             waitingTrucks.Remove(truck);

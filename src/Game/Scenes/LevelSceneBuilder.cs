@@ -3,6 +3,7 @@ using Crumbleworks.Engine;
 using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Flow;
 using Crumbleworks.Game.Logistics;
+using Crumbleworks.Game.UI.Buttons;
 
 namespace Crumbleworks.Game.Scenes;
 
@@ -15,7 +16,12 @@ public static class LevelSceneBuilder
     public static void Build(GameTables tables)
     {
         var root = new GameObject("Level");
+        // Before the controller, so the buttons start first and hear the first hall's state.
+        ButtonsTable buttons = ButtonsTable.LoadShipped(GameHost.RequireCurrent().Resources);
+        BottomBar bar = BottomBarBuilder.Build(root.Transform, buttons);
         var controller = root.AddComponent<SceneController>();
+        controller.workSpaceUI = bar.workSpaceUI;
+        BottomBarBuilder.BuildIncomeButton(bar, buttons);
         List<WorkspaceTable.Entry> halls = tables.Workspaces.workspaces;
         for (int i = 0; i < halls.Count; i++)
         {

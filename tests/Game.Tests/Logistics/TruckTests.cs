@@ -189,7 +189,7 @@ public class TruckTests : HallFixture
     }
 
     [Fact]
-    public void The_sale_waits_while_the_front_truck_has_nothing_to_sell()
+    public void The_sale_passes_over_a_front_truck_that_has_nothing_to_sell()
     {
         Machines.machineSpawnPoints[1].SetCanUse();
         DockTrucks();
@@ -197,13 +197,13 @@ public class TruckTests : HallFixture
         Load(second, 4);
         int start = Coins;
         Trucks.SellFullTruck();
-        Run(3);
-        Assert.Equal(start, Coins);
-        Assert.True(Trucks.IsSelling);
-        Load(front, 1);
-        Assert.Equal(start + 1, Coins);
         Run(1.1);
-        Assert.Equal(start + 1 + 4, Coins);
+        // Waiting for the empty front truck could hold this sale, and every later one, for good.
+        Assert.Equal(start + 4, Coins);
+        Run(1.1);
+        Assert.False(Trucks.IsSelling);
+        Assert.Same(front, Trucks.notSellsTrucks[0]);
+        Assert.DoesNotContain(second, Trucks.notSellsTrucks);
     }
 
     [Fact]

@@ -36,8 +36,8 @@ public class DesignerTableTests : GameTestBase
             float rate = s.IncomeAtLevel / (2f * s.SpawnSpeed), prevRate = prev.IncomeAtLevel / (2f * prev.SpawnSpeed);
             Assert.True(rate >= 2f * prevRate, $"merging into level {i + 1} earns {rate:0.00}/s against {2 * prevRate:0.00}/s for the pair");
         }
-        MachineUpgradeSettings gold = table.GetSpecialMachineSettings("GoldShredder")!;
-        Assert.Equal("GoldShredder", gold.SpecialName);
+        MachineUpgradeSettings gold = table.GetSpecialMachineSettings("GoldMachine")!;
+        Assert.Equal("GoldMachine", gold.SpecialName);
         Assert.Same(rows[0].MachineUpgradeSetting, table.GetDefaultSettings());
     }
 

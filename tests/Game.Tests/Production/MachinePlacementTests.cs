@@ -307,12 +307,12 @@ public class MachinePlacementTests : ProductionFixture
         GameEvents.OnDespawnSpecialMachine += Gone;
         try
         {
-            Controller.CreateNewSpecialMachine("GoldShredder");
+            Controller.CreateNewSpecialMachine("GoldMachine");
             SpecialMachine gold = Assert.IsType<SpecialMachine>(Controller.machines[3]);
             Assert.Same(gold, Controller.specialMachine);
             Assert.Equal([gold], status);
-            Assert.Equal(["GoldShredder"], spawned);
-            Assert.Equal("GoldShredder", gold.SpecialName);
+            Assert.Equal(["GoldMachine"], spawned);
+            Assert.Equal("GoldMachine", gold.SpecialName);
             Assert.Equal(3, saved.Count);                                   // never saved
             Assert.DoesNotContain(Controller.machinesWithID.Values, list => list.Contains(gold));
             Run(1.0);
@@ -320,7 +320,7 @@ public class MachinePlacementTests : ProductionFixture
 
             Controller.CreateNewMachine();                                  // one more after it
             Run(1.0);
-            Controller.DestroySpecialMachine("GoldShredder");
+            Controller.DestroySpecialMachine("GoldMachine");
             Run(0.5);
         }
         finally
@@ -330,7 +330,7 @@ public class MachinePlacementTests : ProductionFixture
             GameEvents.OnDespawnSpecialMachine -= Gone;
         }
         Assert.Null(Controller.specialMachine);
-        Assert.Equal(["GoldShredder"], gone);
+        Assert.Equal(["GoldMachine"], gone);
         Assert.Null(status[^1]);
         Assert.Equal(4, Controller.machines.Count);
         Assert.DoesNotContain(Controller.machines, m => m is SpecialMachine);
@@ -348,7 +348,7 @@ public class MachinePlacementTests : ProductionFixture
         GameEvents.OnSpawnSpecialMachine += Spawned;
         try
         {
-            Controller.CreateNewSpecialMachine("GoldShredder");
+            Controller.CreateNewSpecialMachine("GoldMachine");
         }
         finally
         {
@@ -356,6 +356,6 @@ public class MachinePlacementTests : ProductionFixture
         }
         Assert.Equal(2, Controller.machines.Count);
         Assert.Null(Controller.specialMachine);
-        Assert.Equal(["GoldShredder"], spawned);
+        Assert.Equal(["GoldMachine"], spawned);
     }
 }

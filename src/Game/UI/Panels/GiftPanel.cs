@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using Crumbleworks.Engine;
+using Crumbleworks.Engine.Tweening;
+using Crumbleworks.Engine.UI;
+using Crumbleworks.Game.Economy;
+using Crumbleworks.Game.Flow;
+using Crumbleworks.Game.UI.Buttons;
+
+namespace Crumbleworks.Game.UI.Panels;
+
+/// <summary>The gift of a finished building: the hall's gift amount, or three times as much after a video.</summary>
+public sealed class GiftPanel : SingletonComponent<GiftPanel>
+{
+    const float FadeTime = 0.25f;
+    public const float CountUpTime = 0.35f;
+
+    public Canvas? canvas;
+    public Image? background;
+    public List<Transform> elements = new();
+    public TextLabel? coinsSendText;
+    public RVButton? rvButton;
+    public Button? claimButton;
+    public bool isShowed;
+    public int coinsToSend = 100;
+
+    readonly Action watched;
+
+    public GiftPanel() => watched = OnVideoWatched;
+
+    protected override void Start()
+    {
+        claimButton?.OnClick.AddListener(Claim);
+        if (rvButton is not null) rvButton.OnShowRewarded += watched;
+        if (!isShowed)
+        {
+            SetCanvas(false);
+            if (background is not null) background.Alpha = 0f;
+            for (int i = 0; i < elements.Count; i++) elements[i].LocalScale = Vector3.Zero;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (rvButton is not null) rvButton.OnShowRewarded -= watched;
+    }
+
+    public void Show(int moneyToGet)
+    {
+        SetCanvas(true);
+        coinsToSend = moneyToGet;
+        WriteAmount(moneyToGet);
+        SetButtons(true);
+        if (isShowed) return;
+        isShowed = true;
+        rvButton?.Show();
+        if (background is not null)
+        {
+            TweenEngine.Kill(background, false);
+            background.DOFade(0.99f, FadeTime);
+        }
+        for (int i = 0; i < elements.Count; i++)
+        {
+            elements[i].DOKill();
+            elements[i].DOScale(1f, FadeTime).SetDelay(i * FadeTime);
+        }
+    }
+
+    public void Claim()
+    {
+        GameC.Haptic();
+        SetButtons(false);
+        SendMoney();
+    }
+
+    void OnVideoWatched()
+    {
+        SetButtons(false);
+        float to = (float)Math.Min((long)coinsToSend * 3, int.MaxValue);
+        float shown = coinsToSend;
+        Tween.To(() => shown, v =>
+        {
+            shown = v;
+            coinsToSend = (int)v;
+            WriteAmount(coinsToSend);
+        }, to, CountUpTime).OnComplete(() =>
+        {
+            coinsToSend = (int)to;
+            WriteAmount(coinsToSend);
+            SendMoney();
+        });
+    }
+
+    void SendMoney()
+    {
+        GameC.Haptic();
+        Vector2 from = coinsSendText is not null ? BottomBar.ScreenCentre(coinsSendText) : new Vector2(Screen.Width / 2, Screen.Height / 2);
+        FinanceManager.MoveCoinsUI(from, coinsToSend, false, Hide);
+    }
+
+    public void Hide()
+    {
+        if (!isShowed)
+        {
+            SetCanvas(false);
+            return;
+        }
+        isShowed = false;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            elements[i].DOKill();
+            elements[i].DOScale(0f, 0.05f);
+        }
+        rvButton?.Hide();
+        if (background is null)
+        {
+            SetCanvas(false);
+            return;
+        }
+        TweenEngine.Kill(background, false);
+        background.DOFade(0f, FadeTime).OnComplete(() =>
+        {
+            if (!isShowed) SetCanvas(false);
+        });
+    }
+
+    void WriteAmount(int amount)
+    {
+        if (coinsSendText is not null)
+            coinsSendText.Text = string.Format(CultureInfo.InvariantCulture, "{0}<sprite=0>", KiloForemater.ToKiloFormat(amount));
+    }
+
+    void SetButtons(bool interactable)
+    {
+        rvButton?.SetButtonActiveStatus(interactable);
+        if (claimButton is not null) claimButton.Interactable = interactable;
+    }
+
+    void SetCanvas(bool on)
+    {
+        if (canvas is not null) canvas.Enabled = on;
+    }
+}
