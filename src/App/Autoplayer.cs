@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Crumbleworks.Engine;
+using Crumbleworks.Game.UI;
 using Crumbleworks.Engine.UI;
 using Crumbleworks.Game.Ads;
 using Crumbleworks.Game.Flow;
@@ -44,6 +45,12 @@ public sealed class Autoplayer
         {
             host.Input.Enqueue(new PointerEvent(PointerPhase.Up, up));
             pendingUp = null;
+            return;
+        }
+        // A first start asks for the privacy decision before anything else can be pressed.
+        if (PrivacyUndecided() && EngineObject.FindObjectOfType<PrivacyPolicyPopup>() is { acceptButton: { Interactable: true } accept } && accept.GameObject.ActiveInHierarchy)
+        {
+            Press(accept);
             return;
         }
         if (EngineObject.FindObjectOfType<SceneController>() is not { CurrentManager: not null } scene) return;
@@ -96,17 +103,14 @@ public sealed class Autoplayer
             return;
         }
         if (current.IsBuildingFinish) return;
-        // A golden machine whenever a video is ready for it and a place is free.
-        if (bar.goldMachine is { IsCountingDown: false, rvButton: { button: { Interactable: true } goldButton } rv }
-            && AddsManager.IsRewardedAdReady(rv.placement))
-        {
-            Press(goldButton);
-            return;
-        }
+        // The autoplayer watches no videos (the ad stand-in's overlays would wait for it), so no golden machine.
         if (TryPress(bar.merge, coins) || TryPress(bar.addMachine, coins)) return;
         bool somethingToSaveFor = bar.merge is { IsActionPossible: true } || bar.addMachine is { IsActionPossible: true };
         if (!somethingToSaveFor) TryPress(bar.income, coins);
     }
+
+    static bool PrivacyUndecided() =>
+        Selvane.Core.GetService<Selvane.Consent.IConsentService>()?.GetConsentStatus(Selvane.Consent.ConsentType.PrivacyPolicy) == Selvane.Consent.ConsentStatus.Unknown;
 
     bool TryPress(PriceAndRWButton? priced, int coins)
     {

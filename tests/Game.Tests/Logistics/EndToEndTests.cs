@@ -129,8 +129,8 @@ public class EndToEndTests : GameTestBase
         Assert.True(s.spawnSpeed < s.mainSpawnSpeed * 0.8f, $"tapped machine interval {s.spawnSpeed} of {s.mainSpawnSpeed}");
         Assert.Equal(o.mainSpawnSpeed, o.spawnSpeed);
 
-        // A tap on empty floor, far below the machines, bounces every machine and speeds them all.
-        var floor = new System.Numerics.Vector2(Screen.Width * 0.5f, 40f);
+        // A tap on empty floor, below the machines and above the bottom bar, bounces every machine and speeds them all.
+        var floor = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.28f);
         for (int i = 0; i < 10; i++)
         {
             Host.Input.Enqueue(new PointerEvent(PointerPhase.Down, floor));
