@@ -15,6 +15,12 @@ namespace Crumbleworks.Game.UI.Buttons;
 public static class BottomBarBuilder
 {
     public const int BarSortOrder = 10;
+
+    /// <summary>The button row's centre height: clear of the banner strip along the bottom of the screen.</summary>
+    public const float ButtonRowY = 175f + BannerStripHeight;
+
+    /// <summary>The ad banner's height in design units.</summary>
+    const float BannerStripHeight = 170f;
     public const int HallPanelSortOrder = 20;
     public const int ArrowsSortOrder = 30;
     public const int VipPanelSortOrder = 40;
@@ -93,7 +99,7 @@ public static class BottomBarBuilder
 
     static T Priced<T>(Transform parent, string name, float x, Vector4 colour, Sprite icon, string title, ButtonsTable.Priced data) where T : PriceAndRWButton, new()
     {
-        Button button = Face(parent, name, x, 175f, ButtonSize, colour, out Image face);
+        Button button = Face(parent, name, x, ButtonRowY, ButtonSize, colour, out Image face);
         Transform root = button.Transform;
         Image iconImage = Picture(root, "Icon", icon, new Vector2(124f), new Vector2(0f, 58f));
         Caption(root, "Title", title, 32f, new Vector2(0f, -22f), C(new Vector4(1f, 1f, 1f, 0.92f)));
@@ -120,7 +126,7 @@ public static class BottomBarBuilder
 
     static SellButton Sell(Transform parent, float x)
     {
-        Button button = Face(parent, "Sell", x, 175f, ButtonSize, Green, out Image face);
+        Button button = Face(parent, "Sell", x, ButtonRowY, ButtonSize, Green, out Image face);
         Transform root = button.Transform;
         Picture(root, "Icon", ButtonArt.Truck, new Vector2(132f), new Vector2(0f, 58f));
         Caption(root, "Title", "SELL", 32f, new Vector2(0f, -22f), C(new Vector4(1f, 1f, 1f, 0.92f)));
@@ -143,7 +149,7 @@ public static class BottomBarBuilder
     static AddSpecialMachineButton Gold(Transform parent, ButtonsTable table)
     {
         RectTransform holder = UiFactory.CreateRect("Gold machine", parent, new Vector2(200f, 240f));
-        holder.Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0.5f), new Vector2(-130f, 500f), new Vector2(200f, 240f));
+        holder.Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0.5f), new Vector2(-130f, 500f + BannerStripHeight), new Vector2(200f, 240f));
         RectTransform content = UiFactory.CreateRect("Content", holder.Transform, new Vector2(200f, 240f));
         Button button = UiFactory.CreateButton("Button", content.Transform, new Vector2(190f, 190f), Color.White,
             ButtonArt.Plain(190, 190, 95, new Vector4(0.3f, 0.18f, 0.5f, 0.92f), "Gold button"));
