@@ -12,7 +12,6 @@ namespace Crumbleworks.Game.UI.Panels;
 /// <summary>The gift of a finished building: the hall's gift amount, or three times as much after a video.</summary>
 public sealed class GiftPanel : SingletonComponent<GiftPanel>
 {
-    const float FadeTime = 0.25f;
     public const float CountUpTime = 0.35f;
 
     public Canvas? canvas;
@@ -54,16 +53,7 @@ public sealed class GiftPanel : SingletonComponent<GiftPanel>
         if (isShowed) return;
         isShowed = true;
         rvButton?.Show();
-        if (background is not null)
-        {
-            TweenEngine.Kill(background, false);
-            background.DOFade(0.99f, FadeTime);
-        }
-        for (int i = 0; i < elements.Count; i++)
-        {
-            elements[i].DOKill();
-            elements[i].DOScale(1f, FadeTime).SetDelay(i * FadeTime);
-        }
+        PanelFade.In(background, elements);
     }
 
     public void Claim()
@@ -106,19 +96,9 @@ public sealed class GiftPanel : SingletonComponent<GiftPanel>
             return;
         }
         isShowed = false;
-        for (int i = 0; i < elements.Count; i++)
-        {
-            elements[i].DOKill();
-            elements[i].DOScale(0f, 0.05f);
-        }
+        PanelFade.HideElements(elements);
         rvButton?.Hide();
-        if (background is null)
-        {
-            SetCanvas(false);
-            return;
-        }
-        TweenEngine.Kill(background, false);
-        background.DOFade(0f, FadeTime).OnComplete(() =>
+        PanelFade.FadeOut(background, () =>
         {
             if (!isShowed) SetCanvas(false);
         });

@@ -13,7 +13,6 @@ namespace Crumbleworks.Game.UI.Panels;
 /// </summary>
 public sealed class VipCargoPanel : Component
 {
-    const float FadeTime = 0.25f;
 
     public Canvas? canvas;
     public Image? background;
@@ -60,16 +59,7 @@ public sealed class VipCargoPanel : Component
         if (isShowed) return;
         isShowed = true;
         rvButton?.Show();
-        if (background is not null)
-        {
-            TweenEngine.Kill(background, false);
-            background.DOFade(0.99f, FadeTime);
-        }
-        for (int i = 0; i < elements.Count; i++)
-        {
-            elements[i].DOKill();
-            elements[i].DOScale(1f, FadeTime).SetDelay(i * FadeTime);
-        }
+        PanelFade.In(background, elements);
     }
 
     public void Decline()
@@ -95,19 +85,9 @@ public sealed class VipCargoPanel : Component
             return;
         }
         isShowed = false;
-        for (int i = 0; i < elements.Count; i++)
-        {
-            elements[i].DOKill();
-            elements[i].DOScale(0f, 0.05f);
-        }
+        PanelFade.HideElements(elements);
         rvButton?.Hide();
-        if (background is null)
-        {
-            SetCanvas(false);
-            return;
-        }
-        TweenEngine.Kill(background, false);
-        background.DOFade(0f, FadeTime).OnComplete(() =>
+        PanelFade.FadeOut(background, () =>
         {
             if (!isShowed) SetCanvas(false);
         });
