@@ -109,6 +109,7 @@ public class Truck : Component, ITriggerHandler, IPoolable
         if (compressedObjects.Contains(block)) return;
         // The truck is full with its maxItemsCount-th block.
         if (compressedObjects.Count > maxItemsCount - 2) isFull = true;
+        block.CancelDelayedReturn();
         GameEvents.DespawnCompressedObject(block);
         compressedObjects.Add(block);
 

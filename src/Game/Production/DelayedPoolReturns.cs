@@ -11,7 +11,7 @@ public sealed class DelayedPoolReturns : Component
     struct Pending
     {
         public InteractiveObject Item;
-        public int Life;
+        public int Ticket;
         public double Due;
     }
 
@@ -33,7 +33,7 @@ public sealed class DelayedPoolReturns : Component
     }
 
     internal void Add(InteractiveObject item, float waitTime) =>
-        pending.Add(new Pending { Item = item, Life = item.Life, Due = Time.TimeAsDouble + waitTime });
+        pending.Add(new Pending { Item = item, Ticket = item.ReturnTicket, Due = Time.TimeAsDouble + waitTime });
 
     protected override void Update()
     {
@@ -43,8 +43,9 @@ public sealed class DelayedPoolReturns : Component
             Pending p = pending[i];
             if (p.Due > now) continue;
             pending.RemoveAt(i--);
-            // Only the life it was meant for: an object returned and spawned again in between stays out.
-            if (p.Item && p.Item.Life == p.Life) p.Item.BackToPool();
+            // Only the life it was meant for: an object returned and spawned again in between stays out,
+            // and so does one whose return was called off.
+            if (p.Item && p.Item.ReturnTicket == p.Ticket) p.Item.BackToPool();
         }
     }
 

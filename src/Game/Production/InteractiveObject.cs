@@ -15,14 +15,21 @@ public abstract class InteractiveObject : Component, IPoolable
 
     internal IPoolOrigin? origin;
 
-    // Bumped on every spawn and despawn, so a delayed return meant for an earlier life does nothing.
-    int life;
+    // Bumped on every spawn and despawn and when a pending delayed return is called off, so a delayed
+    // return meant for an earlier life, or called off, does nothing.
+    int returnTicket;
     bool spawned;
 
     /// <summary>Out in the world (spawned and not yet returned).</summary>
     public bool IsSpawned => spawned;
 
-    internal int Life => life;
+    internal int ReturnTicket => returnTicket;
+
+    /// <summary>
+    /// Calls off any delayed return already asked for. A dropped block that a truck catches in the
+    /// second before the floor would take it is cargo now, not litter.
+    /// </summary>
+    public void CancelDelayedReturn() => returnTicket++;
 
     /// <summary>Hands the object to its creator, which returns it to the pool at once.</summary>
     public void BackToPool()
@@ -52,14 +59,14 @@ public abstract class InteractiveObject : Component, IPoolable
 
     void IPoolable.OnSpawned()
     {
-        life++;
+        returnTicket++;
         spawned = true;
         OnObjectSpawn();
     }
 
     void IPoolable.OnDespawned()
     {
-        life++;
+        returnTicket++;
         spawned = false;
         OnObjectDespawn();
     }

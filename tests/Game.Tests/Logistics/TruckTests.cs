@@ -236,6 +236,28 @@ public class TruckTests : HallFixture
     }
 
     [Fact]
+    public void A_block_the_truck_catches_just_after_it_touched_the_drop_zone_stays_on_the_truck()
+    {
+        DockTrucks();
+        Truck truck = FirstTruck;
+        var zone = new GameObject("Dropped blocks").AddComponent<ItemDestructionZone>();
+        zone.triggerMask = ProductionLayers.CompressedObjectMask;
+        CompressedObject caught = NewBlock(), dropped = NewBlock();
+        caught.GameObject.Layer = dropped.GameObject.Layer = ProductionLayers.CompressedObject;
+
+        zone.OnTriggerEnter(caught.GetComponent<Collider>()!);
+        zone.OnTriggerEnter(dropped.GetComponent<Collider>()!);
+        truck.TryGetBlock(caught.GetComponent<Collider>()!);
+        Run(1.5);
+
+        // Lost, it would also have left a stale entry that made the truck ignore the same pooled block later.
+        Assert.True(caught.IsSpawned);
+        Assert.Same(caught, Assert.Single(truck.compressedObjects));
+        Assert.Equal(1, truck.GetMoney());
+        Assert.False(dropped.IsSpawned);
+    }
+
+    [Fact]
     public void Trucks_passing_each_other_do_not_take_each_others_cargo()
     {
         Machines.machineSpawnPoints[1].SetCanUse();
