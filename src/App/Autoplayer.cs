@@ -12,8 +12,10 @@ namespace Crumbleworks.App;
 
 /// <summary>
 /// Plays the game from its current save by pressing the real buttons with pointer events at their screen
-/// rectangles. Greedy: sell when a truck can be sold, summon the golden machine when a video is ready, merge when a pair is there and affordable, buy a
-/// machine when a place is free and affordable, and upgrade the income when neither is possible. Once
+/// rectangles. Greedy: sell when a truck is full or when the sale pays for the next step, merge when a pair is
+/// there and affordable, buy a machine when a place is free and affordable, and upgrade the income when neither
+/// is possible. Selling every single block would send the trucks off half empty and drop the blocks that reach
+/// a point while its next truck drives up. Once
 /// the first building stands it only sells, saving for the coin goal; a locked hall it is shown is bought
 /// as soon as the coins allow. It is done when the first hall is complete and the next one open.
 /// </summary>
@@ -97,7 +99,8 @@ public sealed class Autoplayer
             IsDone = true;
             return;
         }
-        if (bar.sell is { isHasTrackToSell: true } sell && sell.button is { } sellButton)
+        if (bar.sell is { isHasTrackToSell: true } sell && sell.button is { } sellButton
+            && (current.IsBuildingFinish || AnyTruckFull(scene) || coins + sell.DisplayedMoney >= CheapestWanted(bar)))
         {
             Press(sellButton);
             return;
@@ -107,6 +110,25 @@ public sealed class Autoplayer
         if (TryPress(bar.merge, coins) || TryPress(bar.addMachine, coins)) return;
         bool somethingToSaveFor = bar.merge is { IsActionPossible: true } || bar.addMachine is { IsActionPossible: true };
         if (!somethingToSaveFor) TryPress(bar.income, coins);
+    }
+
+    /// <summary>A full truck stops its machines, so it is sold at once.</summary>
+    static bool AnyTruckFull(SceneController scene)
+    {
+        if (scene.CurrentManager?.trucksController is not { } trucks) return false;
+        foreach (Truck t in trucks.truckWhichCanSell)
+            if (t.isFull) return true;
+        return false;
+    }
+
+    /// <summary>The price of the cheapest action the greedy order would take next.</summary>
+    static int CheapestWanted(BottomBar bar)
+    {
+        int best = int.MaxValue;
+        if (bar.merge is { IsActionPossible: true } m) best = Math.Min(best, m.price);
+        if (bar.addMachine is { IsActionPossible: true } a) best = Math.Min(best, a.price);
+        if (best == int.MaxValue && bar.income is { } i) best = i.price;
+        return best;
     }
 
     static bool PrivacyUndecided() =>
