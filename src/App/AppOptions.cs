@@ -51,9 +51,8 @@ public sealed class AppOptions
                               at the --frames or --minutes limit, and prints one line with the time played
           --minutes N         stop after N simulated minutes (headless) or N minutes (window)
           --dev-coins N       developer shortcut: fly N coins to the counter once the level shows
-                              (in the window, typing C does the same with 1000)
-          --dev-ads           developer shortcut: a rewarded test button, interstitials paced by 3 s and
-                              taps that may bring the interstitial countdown from the start
+          --dev-ads           developer shortcut: interstitials paced by 3 s and taps that may bring the
+                              interstitial countdown from the start
           --demo NAME         play the factory from a prepared state, on a fixed 60 steps a second:
                               loading (a busy hall, trucks filling) or building (its building half built)
           --help              show this text

@@ -103,21 +103,16 @@ public static class AppRunner
             FrameworkStartup.Run(host);
         }
         host.Scenes.LoadScene(0);
-        if (options.DevAds && RunsTheGame(options))
-        {
-            MediationDevPanel.Ensure();
-            new GameObject("DeveloperAds").AddComponent<DeveloperAds>();
-        }
+        if (options.DevAds && RunsTheGame(options)) new GameObject("DeveloperAds").AddComponent<DeveloperAds>();
         if (options.DevCoins is int coins && EngineObject.FindObjectOfType<DeveloperCoins>() is { } dev) dev.grantAfterStart = coins;
     }
 
     /// <summary>
-    /// The developer ads shortcut: a rewarded test button, and a local remote-configuration override (only
-    /// when the data folder has none) that paces the tap interstitial by 3 s instead of a minute.
+    /// The developer ads shortcut: a local remote-configuration override (only when the data folder has none)
+    /// that paces the tap interstitial by 3 s instead of a minute.
     /// </summary>
     static void PrepareDeveloperAds(GameHost host)
     {
-        MediationDevPanel.DeveloperOption = true;
         string overrideFile = Path.Combine(host.Application.PersistentDataPath, "remote_config.json");
         if (File.Exists(overrideFile)) return;
         Directory.CreateDirectory(host.Application.PersistentDataPath);

@@ -25,9 +25,6 @@ public sealed class MediationDevPanel : Component
     GameObject noticeObject = null!;
     float noticeUntil;
 
-    /// <summary>Turned on by the application's developer option; the configuration key does the same.</summary>
-    public static bool DeveloperOption { get; set; }
-
     public Button RewardedButton { get; private set; } = null!;
     public int Rewards { get; private set; }
     public string Notice => noticeObject.ActiveSelf ? notice.Text : "";

@@ -124,7 +124,7 @@ public sealed class MediationAdsProvider : Component, IAdsProvider
             sdk.Presenter = overlay;
         }
 
-        if (MediationDevPanel.DeveloperOption || LUMEX.GetLocalParameter(MediationDevPanel.EnabledKey) == "TRUE") MediationDevPanel.Ensure();
+        if (LUMEX.GetLocalParameter(MediationDevPanel.EnabledKey) == "TRUE") MediationDevPanel.Ensure();
 
         SetSegment();
         sdk.SetClientSideCallbacks(true);

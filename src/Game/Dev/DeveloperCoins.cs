@@ -7,15 +7,11 @@ using Crumbleworks.Game.Flow;
 namespace Crumbleworks.Game.Dev;
 
 /// <summary>
-/// A developer shortcut, not part of the game: typing C (or starting with an amount to grant) flies coins
-/// from the middle of the current hall to the counter, like a sale, and shows the "+amount" label there
-/// when they have landed.
+/// A developer shortcut, not part of the game: an amount asked for at start flies as coins from the middle
+/// of the current hall to the counter, like a sale, and shows the "+amount" label there when it has landed.
 /// </summary>
 public sealed class DeveloperCoins : Component
 {
-    public const char Key = 'c';
-    public const int KeyAmount = 1000;
-
     /// <summary>Coins granted once, a moment after the first level has loaded and the cover has lifted.</summary>
     public int grantAfterStart;
 
@@ -23,36 +19,22 @@ public sealed class DeveloperCoins : Component
     public float startDelay = 1f;
 
     GameC? game;
-    KeyFeed? keys;
-    readonly Action<char> onChar;
     readonly Action<int> onLevelLoaded;
 
-    public DeveloperCoins()
-    {
-        onChar = Typed;
-        onLevelLoaded = LevelLoaded;
-    }
+    public DeveloperCoins() => onLevelLoaded = LevelLoaded;
 
     /// <summary>Grants so far, for tests.</summary>
     public int Grants { get; private set; }
 
     protected override void Start()
     {
-        keys = GameHost.RequireCurrent().Keys;
-        keys.CharTyped += onChar;
         game = GameC.HasInstance ? GameC.Instance : null;
         if (game is not null) game.OnLevelLoaded += onLevelLoaded;
     }
 
     protected override void OnDestroy()
     {
-        if (keys is not null) keys.CharTyped -= onChar;
         if (game is not null) game.OnLevelLoaded -= onLevelLoaded;
-    }
-
-    void Typed(char c)
-    {
-        if (char.ToLowerInvariant(c) == Key) Grant(KeyAmount);
     }
 
     void LevelLoaded(int sceneId)

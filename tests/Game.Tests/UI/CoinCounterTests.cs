@@ -48,13 +48,9 @@ public class CoinCounterTests : GameTestBase
     }
 
     [Fact]
-    public void The_developer_key_flies_coins_to_the_counter_then_shows_the_plus_label()
+    public void A_developer_grant_flies_coins_to_the_counter_then_shows_the_plus_label()
     {
-        Host.Keys.Enqueue('x');
-        Host.Step();
-        Assert.Equal(0, Pools.CountSpawned(StartSceneUi.CoinTemplate));
-
-        Host.Keys.Enqueue('C');
+        EngineObject.FindObjectOfType<DeveloperCoins>()!.Grant(1000);
         Host.StepFrames(20);
         Assert.Equal(CoinsAnimator.CoinCount, Pools.CountSpawned(StartSceneUi.CoinTemplate));
         Assert.Equal("5<sprite=0>", CounterText);      // nothing is credited before the coins land
