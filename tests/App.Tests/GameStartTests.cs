@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using System.Text.Json.Nodes;
 using Crumbleworks.Engine.Rendering;
 
@@ -65,6 +67,27 @@ public class GameStartTests
         Assert.True((bool)hall["IsOpen"]!);
         Assert.Equal(2, (int)hall["RVSaw"]!);
         Assert.Equal(3, (int)hall["RVToOpen"]!);     // a member the text lacked keeps its default
+    }
+
+    [Fact]
+    public void Autoplay_from_a_fresh_save_completes_the_first_hall_and_opens_the_next_through_the_buttons()
+    {
+        using var temp = new TempDirectory();
+        AppProcess.Result run = AppProcess.Run(["--headless", "--autoplay", "--minutes", "30", "--data-dir", temp.Path],
+            new Dictionary<string, string?>(), TimeSpan.FromMinutes(4));
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+
+        string summary = Assert.Single(run.Output.Split('\n'), l => l.StartsWith("autoplay ", StringComparison.Ordinal));
+        Match m = Regex.Match(summary, @"^autoplay simulated=(\d+):(\d\d) .* presses=(\d+) hall1: complete at \d+:\d\d \((\d+)/(\d+) blocks, goal (\d+)\), next hall open");
+        Assert.True(m.Success, summary);
+        Assert.Equal(m.Groups[5].Value, m.Groups[4].Value);
+        Assert.InRange(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 1, 29);
+
+        // The save agrees: the building is finished, the second hall bought, and every press went through the bar.
+        JsonObject halls = SaveRecord(temp.Path)["Game"]!["WorkSpaceTotalData"]!["WorkSpaceData"]!.AsObject();
+        Assert.True((bool)halls["0"]!["IsBuildingFinish"]!);
+        Assert.True((bool)halls["1"]!["IsOpen"]!);
+        Assert.True(int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) > 20, summary);
     }
 
     [WindowFact]
