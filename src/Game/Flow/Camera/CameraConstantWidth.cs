@@ -6,7 +6,8 @@ namespace Crumbleworks.Game.Flow;
 
 /// <summary>
 /// Keeps the designed view on any screen shape: a tall phone keeps the designed horizontal view, a screen
-/// wider than 0.6 keeps the designed vertical one. Applied once, when the camera starts.
+/// wider than 0.6 keeps the designed vertical one. Applied when the camera starts, and again whenever the
+/// desktop window changes shape (a phone screen never does).
 /// </summary>
 public sealed class CameraConstantWidth : Component
 {
@@ -21,6 +22,11 @@ public sealed class CameraConstantWidth : Component
     public float horizontalFov = 120f;
 
     Camera? componentCamera;
+    float designedWidthOrHeight;
+    int fittedWidth, fittedHeight;
+
+    /// <summary>The camera was fitted to a new window shape.</summary>
+    public event Action? Refitted;
 
     protected override void Start()
     {
@@ -29,9 +35,18 @@ public sealed class CameraConstantWidth : Component
         initialSize = componentCamera.OrthographicSize;
         targetAspect = defaultResolution.X / defaultResolution.Y;
         initialFov = componentCamera.FieldOfView;
+        designedWidthOrHeight = widthOrHeight;
         if (ScreenAspect > 0.6f) widthOrHeight = 1f;
         horizontalFov = HorizontalFromVertical(initialFov, targetAspect);
         Apply();
+    }
+
+    protected override void Update()
+    {
+        if (componentCamera is null || (Screen.Width == fittedWidth && Screen.Height == fittedHeight)) return;
+        widthOrHeight = ScreenAspect > 0.6f ? 1f : designedWidthOrHeight;
+        Apply();
+        Refitted?.Invoke();
     }
 
     /// <summary>Takes a new designed vertical field of view and fits it to the screen.</summary>
@@ -52,6 +67,8 @@ public sealed class CameraConstantWidth : Component
     void Apply()
     {
         if (componentCamera is null) return;
+        fittedWidth = Screen.Width;
+        fittedHeight = Screen.Height;
         float aspect = ScreenAspect;
         float blend = Math.Clamp(widthOrHeight, 0f, 1f);
         if (componentCamera.Orthographic)

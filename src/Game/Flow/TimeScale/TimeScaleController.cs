@@ -39,6 +39,8 @@ public sealed class TimeScaleController : SingletonComponent<TimeScaleController
     public bool autoClickActive;
 
     Camera? mainCamera;
+    CameraConstantWidth? fitter;
+    readonly Action onRefitted;
     Routine? cooldownRoutine;
     Routine? autoClickRoutine;
     InputSystem? input;
@@ -48,7 +50,11 @@ public sealed class TimeScaleController : SingletonComponent<TimeScaleController
     WaitForSecondsRealtime? autoClickWait;
     readonly Action onTouch;
 
-    public TimeScaleController() => onTouch = OnTouch;
+    public TimeScaleController()
+    {
+        onTouch = OnTouch;
+        onRefitted = Refitted;
+    }
 
     /// <summary>The work-speed factor for all machines, or for the tapped one.</summary>
     public event Action<float>? OnTimeScaleChanged;
@@ -81,6 +87,7 @@ public sealed class TimeScaleController : SingletonComponent<TimeScaleController
 
     protected override void OnDestroy()
     {
+        if (fitter is not null) fitter.Refitted -= onRefitted;
         Inactive();
         if (!hubSubscribed) return;
         GameEvents.OnStartAutoClick -= StartAutoClick;
@@ -94,7 +101,18 @@ public sealed class TimeScaleController : SingletonComponent<TimeScaleController
         if (mainCamera == null) mainCamera = Camera.Main;
         standardCameraFOV = mainCamera is not null ? mainCamera.FieldOfView : 60f;
         scaleCameraFOV = standardCameraFOV - 2f;
+        fitter = mainCamera?.GetComponent<CameraConstantWidth>();
+        if (fitter is not null) fitter.Refitted += onRefitted;
         UpdateEffects();
+    }
+
+    // A resized window gives the camera a new resting view; the tap zoom works from that one.
+    void Refitted()
+    {
+        if (mainCamera is null) return;
+        standardCameraFOV = mainCamera.FieldOfView;
+        scaleCameraFOV = standardCameraFOV - 2f;
+        if (currentCPS < minCPS) targetFov = standardCameraFOV;
     }
 
     /// <summary>Starts hearing the player's touches. Calling it again while listening changes nothing.</summary>

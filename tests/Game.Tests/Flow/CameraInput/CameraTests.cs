@@ -141,6 +141,37 @@ public class CameraTests : GameTestBase
     }
 
     [Fact]
+    public void A_resized_window_is_fitted_again_and_the_fit_rule_follows_its_shape()
+    {
+        Camera cam = FittedCamera(1080, 1920);
+        var fit = cam.GetComponent<CameraConstantWidth>()!;
+        int refits = 0;
+        fit.Refitted += () => refits++;
+        Host.Step();
+        Host.Step();
+        Assert.Equal(0, refits);
+
+        Host.ScreenWidth = 500;
+        Host.ScreenHeight = 1000;
+        Host.Step();
+        Assert.Equal(Horizontal(60f, 1080f / 1920f), Horizontal(cam.FieldOfView, 0.5f), 3);
+        Assert.Equal(0f, fit.widthOrHeight);
+
+        // Landscape keeps the designed vertical view; back to tall, the designed rule comes back.
+        Host.ScreenWidth = 1000;
+        Host.ScreenHeight = 700;
+        Host.Step();
+        Assert.Equal(60f, cam.FieldOfView, 3);
+        Assert.Equal(1f, fit.widthOrHeight);
+        Host.ScreenWidth = 540;
+        Host.ScreenHeight = 1170;
+        Host.Step();
+        Assert.Equal(0f, fit.widthOrHeight);
+        Assert.True(cam.FieldOfView > 60f);
+        Assert.Equal(3, refits);
+    }
+
+    [Fact]
     public void The_fitted_view_of_another_designed_angle_is_computed_without_applying_it()
     {
         Camera cam = FittedCamera(1080, 2340);

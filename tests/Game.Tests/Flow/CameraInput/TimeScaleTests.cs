@@ -112,6 +112,36 @@ public class TimeScaleTests : GameTestBase
     }
 
     [Fact]
+    public void After_the_window_is_resized_the_taps_narrow_and_restore_the_newly_fitted_view()
+    {
+        EngineObject.Destroy(speed.GameObject);
+        Host.ScreenWidth = 1080;
+        Host.ScreenHeight = 1920;
+        rig.Camera!.GameObject.AddComponent<CameraConstantWidth>();
+        TimeScaleController fitted = new GameObject("Fitted time scale").AddComponent<TimeScaleController>();
+        Host.StepFrames(2);
+        Assert.Equal(50f, fitted.standardCameraFOV, 3);
+
+        Host.ScreenWidth = 500;
+        Host.ScreenHeight = 1000;
+        Host.Step();
+        float rest = rig.Camera.FieldOfView;
+        Assert.True(rest > 50.5f, $"fov {rest}");
+        Assert.Equal(rest, fitted.standardCameraFOV);
+        Assert.Equal(rest - 2f, fitted.scaleCameraFOV);
+
+        for (int i = 0; i < 20; i++)
+        {
+            rig.Down(Floor);
+            rig.Up(Floor);
+            Host.Step(0.1);
+        }
+        Assert.True(rig.Camera.FieldOfView < rest - 0.5f, $"fov {rig.Camera.FieldOfView}");
+        Host.StepFrames(6 * 60, 1.0 / 60);
+        Assert.Equal(rest, rig.Camera.FieldOfView);
+    }
+
+    [Fact]
     public void Fast_tapping_raises_the_factor_adds_speed_lines_and_narrows_the_view()
     {
         for (int i = 0; i < 20; i++)
