@@ -10,8 +10,9 @@ namespace Crumbleworks.Bench;
 
 /// <summary>
 /// One frame (1/60 s) of a full first hall simulated headless: every slot filled, machines of mixed levels
-/// spawning, shredding, pressing and carrying blocks, with a kill zone past the delivery belts standing in
-/// for the trucks. The hall runs a simulated minute first, so the pools and lists are at their steady size.
+/// spawning, shredding, pressing and carrying blocks, with a kill zone over the whole floor standing in for
+/// the trucks and for the hall's sweep of spilled objects. The hall runs a simulated minute first, so the
+/// pools and lists are at their steady size.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -32,9 +33,9 @@ public class HallBench
         IReadOnlyList<MachineSlotGroup> groups = MachineSlotTable.LoadShipped(host.Resources)[0];
         controller = ProductionHall.Build(new GameObject("Hall").Transform, templates, levels, groups, labels: null);
         var kill = new GameObject("Kill zone");
-        kill.Transform.Position = new Vector3(0f, -1f, -5f);
+        kill.Transform.Position = new Vector3(0f, -1f, 1f);
         var box = kill.AddComponent<BoxCollider>();
-        box.Size = new Vector3(40f, 1f, 3f);
+        box.Size = new Vector3(40f, 1f, 30f);
         box.IsTrigger = true;
         kill.AddComponent<ItemDestructionZone>();
         var floor = new GameObject("Floor");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Game.Flow;
@@ -34,6 +35,32 @@ public class EndToEndTests : GameTestBase
             host.Step(Frame);
         }
         Assert.Fail($"{what}: not reached within {maxSeconds} s of game time.");
+    }
+
+    [Fact]
+    public void Objects_that_spill_off_the_belts_onto_the_floor_go_back_to_their_pools()
+    {
+        Start(Host);
+        MachineController machines = EngineObject.FindObjectOfType<SceneController>()!.CurrentManager!.machineController!;
+        // Stopped, so the spawner does not take the same pooled objects out again.
+        machines.StopAllMachines();
+        ObjectSpawner spawner = machines.machines[0].objectSpawner!;
+        Vector3 at = machines.machines[0].Transform.Position;
+        // Beside the machine, and behind its hopper; both at rest on the hall floor.
+        WholeObject beside = Spill(spawner, at + new Vector3(1.4f, 0.3f, 2f));
+        WholeObject behind = Spill(spawner, at + new Vector3(0f, 0.3f, 7f));
+        Run(0.5);
+        Assert.True(beside.IsSpawned && behind.IsSpawned, "swept a second after they touch the floor, not at once");
+        Run(1.5);
+        Assert.False(beside.IsSpawned, $"still at {beside.Transform.Position}");
+        Assert.False(behind.IsSpawned, $"still at {behind.Transform.Position}");
+    }
+
+    static WholeObject Spill(ObjectSpawner spawner, Vector3 at)
+    {
+        WholeObject w = spawner.wholeObjectTemplate[0].Spawn(at, Quaternion.Identity, null);
+        w.objectCreator = spawner;
+        return w;
     }
 
     [Fact]

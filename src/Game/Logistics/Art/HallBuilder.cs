@@ -17,6 +17,9 @@ public static class HallBuilder
     /// <summary>Where blocks that fell beside a truck are cleared away.</summary>
     public const float KillZoneTop = 0.15f;
 
+    /// <summary>How far behind the machines spilled objects are swept up: past the hoppers, short of the trucks' road.</summary>
+    public const float SpillRearZ = 9.5f;
+
     static readonly Color road = new(0.24f, 0.25f, 0.28f);
     static readonly Color roadLine = new(0.93f, 0.82f, 0.3f);
 
@@ -76,6 +79,17 @@ public static class HallBuilder
         box.IsTrigger = true;
         box.Size = new Vector3(maxX - minX + 8f, KillZoneTop + 0.4f, 5f);
         zone.AddComponent<ItemDestructionZone>().triggerMask = ProductionLayers.CompressedObjectMask;
+
+        // Whatever spills off a belt around the machines (whole objects, scrap, stray blocks) would lie on the
+        // floor for good, piling up and weighing on the physics; it goes the way of a dropped block.
+        float frontZ = stopZ + 3f;
+        var sweep = new GameObject("Spilled objects");
+        sweep.Transform.SetParent(hall, worldPositionStays: false);
+        sweep.Transform.LocalPosition = new Vector3((minX + maxX) * 0.5f, KillZoneTop * 0.5f - 0.2f, (frontZ + SpillRearZ) * 0.5f);
+        BoxCollider floorBox = sweep.AddComponent<BoxCollider>();
+        floorBox.IsTrigger = true;
+        floorBox.Size = new Vector3(maxX - minX + 8f, KillZoneTop + 0.4f, SpillRearZ - frontZ);
+        sweep.AddComponent<ItemDestructionZone>().triggerMask = ProductionLayers.PooledObjectsMask;
 
         Transform roads = ProductionArt.Empty(hall, "Roads", Vector3.Zero);
         // The loading bay: a strip along the truck stops.
