@@ -15,9 +15,9 @@ namespace Crumbleworks.App;
 /// rectangles. Greedy: sell when a truck is full or when the sale pays for the next step, merge when a pair is
 /// there and affordable, buy a machine when a place is free and affordable, and upgrade the income when neither
 /// is possible. Selling every single block would send the trucks off half empty and drop the blocks that reach
-/// a point while its next truck drives up. Once
-/// the first building stands it only sells, saving for the coin goal; a locked hall it is shown is bought
-/// as soon as the coins allow. It is done when the first hall is complete and the next one open.
+/// a point while its next truck drives up. Once the first building stands it only sells, saving for the coin
+/// goal; a locked hall it is shown is bought as soon as the coins allow. It is done when the first hall is
+/// complete and the next one open.
 /// </summary>
 public sealed class Autoplayer
 {

@@ -54,7 +54,7 @@ public static class HallBuilder
         BuildGround(hall, groups, layout);
     }
 
-    // The kill zone under the loading bays, a floor to land on, and the roads the trucks use.
+    // A floor to land on, the kill zones under the loading bays and around the machines, and the roads.
     static void BuildGround(Transform hall, IReadOnlyList<MachineSlotGroup> groups, HallLayoutData layout)
     {
         float minX = float.MaxValue, maxX = float.MinValue, stopZ = 0f;
@@ -72,24 +72,13 @@ public static class HallBuilder
         floor.Transform.LocalPosition = new Vector3((minX + maxX) * 0.5f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(maxX - minX + 30f, 1f, 40f);
 
-        var zone = new GameObject("Dropped blocks") { Layer = ProductionLayers.CompressedObject };
-        zone.Transform.SetParent(hall, worldPositionStays: false);
-        zone.Transform.LocalPosition = new Vector3((minX + maxX) * 0.5f, KillZoneTop * 0.5f - 0.2f, stopZ + 0.5f);
-        BoxCollider box = zone.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(maxX - minX + 8f, KillZoneTop + 0.4f, 5f);
-        zone.AddComponent<ItemDestructionZone>().triggerMask = ProductionLayers.CompressedObjectMask;
-
+        // The spill sweep starts where the loading bays' zone ends.
+        float midX = (minX + maxX) * 0.5f, width = maxX - minX + 8f, frontZ = stopZ + 3f;
+        KillZone(hall, "Dropped blocks", new Vector3(midX, 0f, stopZ + 0.5f), new Vector2(width, 5f), ProductionLayers.CompressedObjectMask);
         // Whatever spills off a belt around the machines (whole objects, scrap, stray blocks) would lie on the
         // floor for good, piling up and weighing on the physics; it goes the way of a dropped block.
-        float frontZ = stopZ + 3f;
-        var sweep = new GameObject("Spilled objects");
-        sweep.Transform.SetParent(hall, worldPositionStays: false);
-        sweep.Transform.LocalPosition = new Vector3((minX + maxX) * 0.5f, KillZoneTop * 0.5f - 0.2f, (frontZ + SpillRearZ) * 0.5f);
-        BoxCollider floorBox = sweep.AddComponent<BoxCollider>();
-        floorBox.IsTrigger = true;
-        floorBox.Size = new Vector3(maxX - minX + 8f, KillZoneTop + 0.4f, SpillRearZ - frontZ);
-        sweep.AddComponent<ItemDestructionZone>().triggerMask = ProductionLayers.PooledObjectsMask;
+        KillZone(hall, "Spilled objects", new Vector3(midX, 0f, (frontZ + SpillRearZ) * 0.5f), new Vector2(width, SpillRearZ - frontZ),
+            ProductionLayers.PooledObjectsMask);
 
         Transform roads = ProductionArt.Empty(hall, "Roads", Vector3.Zero);
         // The loading bay: a strip along the truck stops.
@@ -104,6 +93,18 @@ public static class HallBuilder
         Strip(roads, "Delivery road", route, 2.6f);
         var arrival = new List<Vector3> { layout.TruckSpawn, groups[0].TruckPoint };
         Strip(roads, "Arrival road", arrival, 2.4f);
+    }
+
+    /// <summary>A flat trigger on the floor, up to <see cref="KillZoneTop"/>, that returns what lands in it to its pool.</summary>
+    static void KillZone(Transform hall, string name, Vector3 centre, Vector2 sizeXZ, int mask)
+    {
+        var zone = new GameObject(name) { Layer = ProductionLayers.CompressedObject };
+        zone.Transform.SetParent(hall, worldPositionStays: false);
+        zone.Transform.LocalPosition = centre with { Y = KillZoneTop * 0.5f - 0.2f };
+        BoxCollider box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(sizeXZ.X, KillZoneTop + 0.4f, sizeXZ.Y);
+        zone.AddComponent<ItemDestructionZone>().triggerMask = mask;
     }
 
     /// <summary>A flat road along a bezier path through the points, laid as short tiles.</summary>
