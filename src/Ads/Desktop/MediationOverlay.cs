@@ -71,6 +71,9 @@ public sealed class MediationOverlay : Component, IMediationPresenter
         canvasObject.AddComponent<RectTransform>();
         canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortingOrder = SortingOrder;
+        // Like the game's screens: the whole design stays on screen, so the banner is as tall as the room
+        // the game leaves for it in any window shape.
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         Sprite rounded = UiShapes.RoundedRectangle(40);
 
         // Interstitial: a full-screen blocker, a card that is the ad itself, a close button.

@@ -3,6 +3,7 @@ using Crumbleworks.Engine;
 using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Engine.UI;
 using Crumbleworks.Game.Ads;
+using Crumbleworks.Game.UI;
 
 namespace Crumbleworks.Game.Scenes;
 
@@ -18,7 +19,7 @@ public static class AdsSceneParts
         ads.Transform.SetParent(root);
         ads.AddComponent<AddsManager>();
 
-        Canvas canvas = UiFactory.CreateCanvas("InterstitialCountdown", CountdownSortOrder);
+        Canvas canvas = GameCanvas.Create("InterstitialCountdown", CountdownSortOrder);
         canvas.Transform.SetParent(root);
         RectTransform timer = UiFactory.CreateRect("Timer", canvas.Transform, new Vector2(420, 420), new Vector2(0, 180));
         Image disc = UiFactory.CreateImage("Disc", timer.Transform, new Vector2(420, 420), new Color(0.08f, 0.1f, 0.16f, 0.82f), UiShapes.RoundedRectangle(120));

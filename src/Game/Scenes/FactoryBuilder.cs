@@ -7,6 +7,7 @@ using Crumbleworks.Game.Data;
 using Crumbleworks.Game.Flow;
 using Crumbleworks.Game.Logistics;
 using Crumbleworks.Game.Production;
+using Crumbleworks.Game.UI;
 
 namespace Crumbleworks.Game.Scenes;
 
@@ -35,7 +36,7 @@ public static class FactoryBuilder
         if (tables.Halls.Count < halls.Count)
             throw new DesignerDataException($"{LogisticsTables.ResourcePath}: halls has {tables.Halls.Count} entries for {halls.Count} workspaces; every workspace needs its layout.");
 
-        Canvas labels = UiFactory.CreateCanvas("Price labels", 0);
+        Canvas labels = GameCanvas.Create("Price labels", 0);
         for (int i = 0; i < halls.Count; i++)
         {
             ProductionTemplates templates = ProductionTemplates.Create(layout, kinds, textures[Math.Min(i, textures.Count - 1)]);
@@ -142,7 +143,7 @@ public static class FactoryBuilder
     static void BuildInput()
     {
         if (EngineObject.FindObjectOfType<UiEventSystem>() is null) new GameObject("Event system").AddComponent<UiEventSystem>();
-        Canvas canvas = UiFactory.CreateCanvas("Touch", TouchCanvasOrder);
+        Canvas canvas = GameCanvas.Create("Touch", TouchCanvasOrder);
         Image back = UiFactory.CreateImage("Touch receiver", canvas.Transform, Vector2.Zero, Color.Clear);
         back.RectTransform.Stretch();
         back.GameObject.AddComponent<InputSystem>();

@@ -34,7 +34,7 @@ public static class StartSceneUi
         ArgumentNullException.ThrowIfNull(menu);
         new GameObject("EventSystem").AddComponent<UiEventSystem>();
 
-        Canvas menuCanvas = UiFactory.CreateCanvas("Menu canvas", MenuOrder);
+        Canvas menuCanvas = GameCanvas.Create("Menu canvas", MenuOrder);
         menu.uiHolder = menuCanvas.GameObject;
         Transform coinTarget = BuildCoinCounter(menuCanvas.Transform);
         BuildCoinFlights(menuCanvas, coinTarget);
@@ -96,7 +96,7 @@ public static class StartSceneUi
 
     static void BuildFloatingTexts()
     {
-        Canvas canvas = UiFactory.CreateCanvas("Floating texts", FloatingTextOrder);
+        Canvas canvas = GameCanvas.Create("Floating texts", FloatingTextOrder);
         RectTransform incomes = UiFactory.CreateRect("Income labels", canvas.Transform);
         incomes.Stretch();
         AddTextPool pool = incomes.GameObject.AddComponent<AddTextPool>();
@@ -114,7 +114,7 @@ public static class StartSceneUi
 
     static void BuildFader()
     {
-        Canvas canvas = UiFactory.CreateCanvas("Scene fader", FaderOrder);
+        Canvas canvas = GameCanvas.Create("Scene fader", FaderOrder);
         canvas.GameObject.AddComponent<CanvasGroup>();
 
         RectTransform cover = UiFactory.CreateRect("Black screen", canvas.Transform);

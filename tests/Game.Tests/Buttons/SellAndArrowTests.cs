@@ -1,3 +1,5 @@
+using System.Numerics;
+using Crumbleworks.Engine;
 using Crumbleworks.Engine.UI;
 using Crumbleworks.Game.Economy;
 using Crumbleworks.Game.Flow;
@@ -88,4 +90,32 @@ public class SellAndArrowTests : BarFixture
         Assert.True(arrows.canOpenNextImage!.GameObject.ActiveSelf);
         Assert.False(arrows.canOpenBackImage!.GameObject.ActiveSelf);
     }
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2400)]
+    [InlineData(1000, 700)]
+    [InlineData(1920, 1080)]
+    public void In_any_window_shape_the_bar_arrows_and_golden_button_stay_on_screen_apart(int width, int height)
+    {
+        Host.ScreenWidth = width;
+        Host.ScreenHeight = height;
+        BuildBar();
+        Component[] controls = [Bar.addMachine!, Bar.merge!, Bar.income!, Bar.sell!, Bar.goldMachine!, Bar.arrows!.moveBack!, Bar.arrows.moveNext!];
+        var rects = controls.Select(ScreenRect).ToArray();
+        foreach (var (min, max) in rects)
+            Assert.True(min.X >= -0.5f && min.Y >= -0.5f && max.X <= width + 0.5f && max.Y <= height + 0.5f, $"{min}..{max} leaves the {width}x{height} screen");
+        for (int a = 0; a < rects.Length; a++)
+            for (int b = a + 1; b < rects.Length; b++)
+                Assert.False(Overlap(rects[a], rects[b]), $"{controls[a].GameObject.Name} overlaps {controls[b].GameObject.Name} at {width}x{height}");
+    }
+
+    static (Vector2 Min, Vector2 Max) ScreenRect(Component c)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        c.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
+    }
+
+    static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X - 0.5f && b.Min.X < a.Max.X - 0.5f && a.Min.Y < b.Max.Y - 0.5f && b.Min.Y < a.Max.Y - 0.5f;
 }

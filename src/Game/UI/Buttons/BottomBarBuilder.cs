@@ -39,7 +39,7 @@ public static class BottomBarBuilder
     {
         ArgumentNullException.ThrowIfNull(table);
 
-        Canvas barCanvas = UiFactory.CreateCanvas("Bottom bar", BarSortOrder);
+        Canvas barCanvas = GameCanvas.Create("Bottom bar", BarSortOrder);
         barCanvas.Transform.SetParent(parent);
         BottomBar bar = barCanvas.GameObject.AddComponent<BottomBar>();
 
@@ -51,23 +51,23 @@ public static class BottomBarBuilder
         bar.sell = Sell(barCanvas.Transform, 390f);
         bar.goldMachine = Gold(barCanvas.Transform, table);
 
-        Canvas panelCanvas = UiFactory.CreateCanvas("Hall panel", HallPanelSortOrder);
+        Canvas panelCanvas = GameCanvas.Create("Hall panel", HallPanelSortOrder);
         panelCanvas.Transform.SetParent(parent);
         bar.hallPanel = HallPanel(panelCanvas, table.hallPanelPlacement);
 
-        Canvas vipCanvas = UiFactory.CreateCanvas("VIP panel", VipPanelSortOrder);
+        Canvas vipCanvas = GameCanvas.Create("VIP panel", VipPanelSortOrder);
         vipCanvas.Transform.SetParent(parent);
         bar.vipPanel = VipPanel(vipCanvas, table.vipPlacement);
 
-        Canvas giftCanvas = UiFactory.CreateCanvas("Gift panel", VipPanelSortOrder);
+        Canvas giftCanvas = GameCanvas.Create("Gift panel", VipPanelSortOrder);
         giftCanvas.Transform.SetParent(parent);
         bar.giftPanel = GiftPanel(giftCanvas, table.giftPlacement);
 
-        Canvas arrowsCanvas = UiFactory.CreateCanvas("Hall arrows", ArrowsSortOrder);
+        Canvas arrowsCanvas = GameCanvas.Create("Hall arrows", ArrowsSortOrder);
         arrowsCanvas.Transform.SetParent(parent);
         bar.arrows = Arrows(arrowsCanvas.Transform);
 
-        Canvas noticeCanvas = UiFactory.CreateCanvas("Notices", NoticeSortOrder);
+        Canvas noticeCanvas = GameCanvas.Create("Notices", NoticeSortOrder);
         noticeCanvas.Transform.SetParent(parent);
         noticeCanvas.GameObject.AddComponent<NoticeBoard>();
 

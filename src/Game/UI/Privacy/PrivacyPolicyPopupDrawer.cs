@@ -79,7 +79,7 @@ public sealed class PrivacyPolicyPopupDrawer : IPrivacyPolicyPopupDrawer
     static GameObject Build(PrivacyPolicyPopupContent content)
     {
         using IDisposable _ = GameHost.RequireCurrent().DeferAwake();
-        Canvas canvas = UiFactory.CreateCanvas(CanvasName, SortingOrder);
+        Canvas canvas = GameCanvas.Create(CanvasName, SortingOrder);
         EngineObject.DontDestroyOnLoad(canvas.GameObject);
         PrivacyPolicyPopup popup = canvas.GameObject.AddComponent<PrivacyPolicyPopup>();
 
