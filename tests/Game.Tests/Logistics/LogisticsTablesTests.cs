@@ -27,6 +27,15 @@ public class LogisticsTablesTests
     }
 
     [Fact]
+    public void Every_gift_pays_the_next_halls_price_so_nobody_is_stuck_once_production_stops()
+    {
+        List<WorkspaceTable.Entry> w = Tables.Shipped().Workspaces.workspaces;
+        for (int i = 0; i + 1 < w.Count; i++)
+            Assert.True(w[i].balance.GiftPrice >= w[i + 1].balance.ZoneCost,
+                $"{w[i].name}'s gift {w[i].balance.GiftPrice} does not open {w[i + 1].name} for {w[i + 1].balance.ZoneCost}");
+    }
+
+    [Fact]
     public void The_cottage_is_about_four_hundred_blocks_and_each_later_building_is_bigger()
     {
         LogisticsTables t = LogisticsTables.LoadShipped(Shipped);
