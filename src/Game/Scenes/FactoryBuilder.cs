@@ -103,6 +103,8 @@ public static class FactoryBuilder
         speed.difficultyCurve = t.curve;
         speed.machineMask = ProductionLayers.MachineMask;
         speed.speedLines = lines;
+        // The hall has no first-run tutorial yet to hand the taps over at its end.
+        speed.activeWithoutTutorial = true;
         speed.Transform.SetParent(level, worldPositionStays: false);
     }
 

@@ -29,6 +29,12 @@ public sealed class TimeScaleController : SingletonComponent<TimeScaleController
     public float maxEmission = 50f;
     public int machineMask = Physics.DefaultRaycastLayers;
 
+    /// <summary>
+    /// The first-run tutorial turns the taps on when it ends; a scene without one sets this, so taps speed
+    /// the factory up from the start.
+    /// </summary>
+    public bool activeWithoutTutorial;
+
     public float standardCameraFOV;
     public float scaleCameraFOV;
     public float maxTimeScaleMultiplier = 2f;
@@ -82,7 +88,7 @@ public sealed class TimeScaleController : SingletonComponent<TimeScaleController
         baseTimeScale = 1f;
         mainCamera = Camera.Main;
         StartCoroutine(AfterFirstFrame());
-        if (SLS.Data.Game.IsTutorialFinish.Value) Active();
+        if (activeWithoutTutorial || SLS.Data.Game.IsTutorialFinish.Value) Active();
     }
 
     protected override void OnDestroy()

@@ -221,4 +221,24 @@ public class TimeScaleTests : GameTestBase
         rig.Tap(Floor);
         Assert.Equal(0, tapNulls);
     }
+
+    [Fact]
+    public void A_scene_without_a_tutorial_hears_touches_before_the_tutorial_is_finished()
+    {
+        EngineObject.Destroy(speed.GameObject);
+        SLS.Data.Game.IsTutorialFinish.Value = false;
+        TimeScaleController second;
+        using (Host.DeferAwake())
+        {
+            second = new GameObject("Second").AddComponent<TimeScaleController>();
+            second.activeWithoutTutorial = true;
+        }
+        Host.Step();
+        int nulls = 0;
+        second.OnTapNull += () => nulls++;
+        rig.Tap(Floor);
+        Assert.True(second.IsListening);
+        Assert.Equal(1, nulls);
+        Assert.False(SLS.Data.Game.IsTutorialFinish.Value);
+    }
 }
