@@ -54,67 +54,56 @@ public class RewardPanelTests : GameTestBase
         return v;
     }
 
-    ClosePagePanel HallPanel(out InstantVideo video)
+    /// <summary>A panel with a video button, wired by <paramref name="wire"/> before anything starts.</summary>
+    T Panel<T>(out InstantVideo video, Action<T, InstantVideo> wire) where T : Component, new()
     {
-        ClosePagePanel panel;
+        T panel;
         using (Host.DeferAwake())
         {
-            var go = new GameObject("Hall panel");
-            panel = go.AddComponent<ClosePagePanel>();
-            panel.rvButton = video = Video(new GameObject("Video"));
-            panel.buyButton = new GameObject("Buy").AddComponent<Button>();
-            panel.rvSawStatus = new GameObject("Status").AddComponent<TextLabel>();
-            panel.modelNameText = new GameObject("Name").AddComponent<TextLabel>();
-            panel.workSpaceCostText = new GameObject("Cost").AddComponent<TextLabel>();
-            panel.activeSprite = new Sprite(new Engine.Rendering.Texture2D(1, 1));
-            panel.inactiveSprite = new Sprite(new Engine.Rendering.Texture2D(1, 1));
-            panel.activeImages = [.. Enumerable.Range(0, 3).Select(i => new GameObject("Mark " + i).AddComponent<Image>())];
+            panel = new GameObject(typeof(T).Name).AddComponent<T>();
+            video = Video(new GameObject("Video"));
+            wire(panel, video);
         }
         Host.Step();
         return panel;
     }
 
+    ClosePagePanel HallPanel(out InstantVideo video) => Panel<ClosePagePanel>(out video, (panel, v) =>
+    {
+        panel.rvButton = v;
+        panel.buyButton = new GameObject("Buy").AddComponent<Button>();
+        panel.rvSawStatus = new GameObject("Status").AddComponent<TextLabel>();
+        panel.modelNameText = new GameObject("Name").AddComponent<TextLabel>();
+        panel.workSpaceCostText = new GameObject("Cost").AddComponent<TextLabel>();
+        panel.activeSprite = new Sprite(new Engine.Rendering.Texture2D(1, 1));
+        panel.inactiveSprite = new Sprite(new Engine.Rendering.Texture2D(1, 1));
+        panel.activeImages = [.. Enumerable.Range(0, 3).Select(i => new GameObject("Mark " + i).AddComponent<Image>())];
+    });
+
     static WorkSpaceData Locked(int cost, int videosSeen = 0) =>
         new() { Index = 1, Cost = cost, IsOpen = false, RVSaw = videosSeen, RVToOpen = 3 };
 
-    [Fact]
-    public void Buying_a_hall_without_the_coins_floats_no_money_and_changes_nothing()
+    [Theory]
+    [InlineData(179, false)]
+    [InlineData(180, true)]
+    public void Buying_a_hall_pays_exactly_its_price_and_opens_it_or_floats_no_money_and_changes_nothing(int coins, bool opens)
     {
         ClosePagePanel panel = HallPanel(out _);
         int opened = 0;
         panel.OnWorkSpaceOpened += () => opened++;
         WorkSpaceData hall = Locked(180);
-        Coins = 179;
-        panel.Show(hall, null, "Town Hall", canOpen: true);
-        Run(1.0);
-
-        panel.Buy();
-        Assert.Equal([ClosePagePanel.NoMoneyText], notices);
-        Assert.Equal(179, Coins);
-        Assert.False(hall.IsOpen);
-        Assert.Equal(0, opened);
-        Assert.True(panel.isShowed);
-    }
-
-    [Fact]
-    public void Buying_with_exactly_the_price_pays_it_and_opens_the_hall()
-    {
-        ClosePagePanel panel = HallPanel(out _);
-        int opened = 0;
-        panel.OnWorkSpaceOpened += () => opened++;
-        WorkSpaceData hall = Locked(180);
-        Coins = 180;
+        Coins = coins;
         panel.Show(hall, null, "Town Hall", canOpen: true);
         Run(1.0);
         Assert.True(panel.buyButton!.GameObject.ActiveSelf);
         Assert.Equal("180<sprite=0>", panel.workSpaceCostText!.Text);
 
         panel.Buy();
-        Assert.Equal(0, Coins);
-        Assert.True(hall.IsOpen);
-        Assert.Equal(1, opened);
-        Assert.False(panel.isShowed);
-        Assert.Empty(notices);
+        Assert.Equal(opens ? 0 : coins, Coins);
+        Assert.Equal(opens, hall.IsOpen);
+        Assert.Equal(opens ? 1 : 0, opened);
+        Assert.Equal(!opens, panel.isShowed);
+        Assert.Equal(opens ? [] : [ClosePagePanel.NoMoneyText], notices);
     }
 
     [Fact]
@@ -187,19 +176,12 @@ public class RewardPanelTests : GameTestBase
         Assert.Equal(0f, panel.hidePanel.LocalScale.Y, 3);
     }
 
-    GiftPanel Gift(out InstantVideo video)
+    GiftPanel Gift(out InstantVideo video) => Panel<GiftPanel>(out video, (panel, v) =>
     {
-        GiftPanel panel;
-        using (Host.DeferAwake())
-        {
-            panel = new GameObject("Gift panel").AddComponent<GiftPanel>();
-            panel.rvButton = video = Video(new GameObject("Video"));
-            panel.claimButton = new GameObject("Claim").AddComponent<Button>();
-            panel.coinsSendText = new GameObject("Amount").AddComponent<TextLabel>();
-        }
-        Host.Step();
-        return panel;
-    }
+        panel.rvButton = v;
+        panel.claimButton = new GameObject("Claim").AddComponent<Button>();
+        panel.coinsSendText = new GameObject("Amount").AddComponent<TextLabel>();
+    });
 
     [Fact]
     public void A_gift_of_150_claimed_grants_150()
@@ -228,18 +210,11 @@ public class RewardPanelTests : GameTestBase
         Assert.Equal(455, Coins);
     }
 
-    VipCargoPanel Vip(out InstantVideo video)
+    VipCargoPanel Vip(out InstantVideo video) => Panel<VipCargoPanel>(out video, (panel, v) =>
     {
-        VipCargoPanel panel;
-        using (Host.DeferAwake())
-        {
-            panel = new GameObject("Vip panel").AddComponent<VipCargoPanel>();
-            panel.rvButton = video = Video(new GameObject("Video"));
-            panel.lostButton = new GameObject("Decline").AddComponent<Button>();
-        }
-        Host.Step();
-        return panel;
-    }
+        panel.rvButton = v;
+        panel.lostButton = new GameObject("Decline").AddComponent<Button>();
+    });
 
     [Fact]
     public void The_gold_truck_offer_opens_on_its_arrival_and_answers_once_for_a_video_or_a_decline()
