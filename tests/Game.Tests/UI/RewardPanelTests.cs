@@ -181,6 +181,8 @@ public class RewardPanelTests : GameTestBase
         panel.rvButton = v;
         panel.claimButton = new GameObject("Claim").AddComponent<Button>();
         panel.coinsSendText = new GameObject("Amount").AddComponent<TextLabel>();
+        panel.canvas = UiFactory.CreateCanvas("Gift canvas");
+        panel.background = UiFactory.CreateImage("Backdrop", panel.canvas.Transform, new System.Numerics.Vector2(10f), Engine.Rendering.Color.Black);
     });
 
     [Fact]
@@ -190,10 +192,12 @@ public class RewardPanelTests : GameTestBase
         Coins = 5;
         panel.Show(150);
         Assert.Equal("150<sprite=0>", panel.coinsSendText!.Text);
+        Assert.True(panel.canvas!.Enabled);
         panel.Claim();
         Run(1.0);
         Assert.Equal(155, Coins);
         Assert.False(panel.isShowed);
+        Assert.False(panel.canvas.Enabled, "the canvas goes off once the backdrop has faded");
     }
 
     [Fact]

@@ -96,12 +96,7 @@ public sealed class GiftPanel : SingletonComponent<GiftPanel>
             return;
         }
         isShowed = false;
-        PanelFade.HideElements(elements);
-        rvButton?.Hide();
-        PanelFade.FadeOut(background, () =>
-        {
-            if (!isShowed) SetCanvas(false);
-        });
+        PanelFade.Out(canvas, background, elements, rvButton, () => isShowed);
     }
 
     void WriteAmount(int amount)

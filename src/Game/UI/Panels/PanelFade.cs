@@ -1,6 +1,7 @@
 using Crumbleworks.Engine;
 using Crumbleworks.Engine.Tweening;
 using Crumbleworks.Engine.UI;
+using Crumbleworks.Game.UI.Buttons;
 
 namespace Crumbleworks.Game.UI.Panels;
 
@@ -30,6 +31,20 @@ internal static class PanelFade
             elements[i].DOKill();
             elements[i].DOScale(0f, 0.05f);
         }
+    }
+
+    /// <summary>
+    /// Takes a shown panel away: its elements shrink, its video button folds and its backdrop fades; then its
+    /// canvas goes off, unless the panel was shown again in the meantime.
+    /// </summary>
+    public static void Out(Canvas? canvas, Image? background, List<Transform> elements, RVButton? rvButton, Func<bool> isShowed)
+    {
+        HideElements(elements);
+        rvButton?.Hide();
+        FadeOut(background, () =>
+        {
+            if (!isShowed() && canvas is not null) canvas.Enabled = false;
+        });
     }
 
     /// <summary>Fades the backdrop out, then runs <paramref name="faded"/>; without a backdrop it runs at once.</summary>

@@ -85,12 +85,7 @@ public sealed class VipCargoPanel : Component
             return;
         }
         isShowed = false;
-        PanelFade.HideElements(elements);
-        rvButton?.Hide();
-        PanelFade.FadeOut(background, () =>
-        {
-            if (!isShowed) SetCanvas(false);
-        });
+        PanelFade.Out(canvas, background, elements, rvButton, () => isShowed);
     }
 
     void SetButtons(bool interactable)
