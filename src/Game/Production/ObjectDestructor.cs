@@ -186,6 +186,9 @@ public class ObjectDestructor : Component, IMachineComponent, IObjectCreator, IT
         Transform t = item.Transform;
         t.SetParent(Transform, worldPositionStays: true);
         if (item.myRigidbody is not null) item.myRigidbody.IsKinematic = true;
+        // In the rollers it is only shaken for show: a solid body jerked about there would knock the
+        // objects behind it off the belt.
+        if (item.GetComponent<Collider>() is { } solid) solid.Enabled = false;
         float moveLoopTime = (animationTime - 0.5f) / DestructRatio;
 
         ShredJob job = item.ShredJob ??= new ShredJob(item);

@@ -37,6 +37,9 @@ public class ObjectSpawner : Component, IMachineComponent, IObjectCreator
     /// <summary>Objects spawned over this spawner's life; for the production counts.</summary>
     public int SpawnedCount { get; private set; }
 
+    /// <summary>Objects taken back: shredded ones, and any swept up after falling off the line.</summary>
+    public int ReturnedCount { get; private set; }
+
     public void Init()
     {
         removeWholeObject ??= RemoveWholeObject;
@@ -79,7 +82,9 @@ public class ObjectSpawner : Component, IMachineComponent, IObjectCreator
 
     public void BackToPool(InteractiveObject interactiveObject)
     {
-        if (interactiveObject is WholeObject whole) whole.ReturnToPool();
+        if (interactiveObject is not WholeObject { IsSpawned: true } whole) return;
+        ReturnedCount++;
+        whole.ReturnToPool();
     }
 
     /// <summary>One frame of the loop: count the time and spawn when the interval has passed.</summary>

@@ -1,4 +1,5 @@
 using Crumbleworks.Engine;
+using Crumbleworks.Engine.Physics;
 using Crumbleworks.Engine.Rendering;
 using Crumbleworks.Game.Flow;
 
@@ -36,6 +37,7 @@ public class WholeObject : InteractiveObject
     protected override void OnObjectSpawn()
     {
         if (myRigidbody is not null) myRigidbody.IsKinematic = false;
+        if (GetComponent<Collider>() is { } solid) solid.Enabled = true;
     }
 
     protected override void OnObjectDespawn()

@@ -10,7 +10,7 @@ public class ProductionSimulationTests(ITestOutputHelper output) : ProductionFix
     /// per shake step, every piece released is on a belt or in the press, every ten taken in are a block
     /// out or a stamp under way, and every pooled object out in the world is on its station's list.
     /// </summary>
-    void AssertBooksBalance(Machine m)
+    void AssertBooksBalance(Machine m, bool ownObjectsOnly = true)
     {
         ObjectSpawner spawner = m.objectSpawner!;
         ObjectDestructor shredder = m.objectDestructor!;
@@ -19,8 +19,13 @@ public class ProductionSimulationTests(ITestOutputHelper output) : ProductionFix
         int completed = shredder.ShreddedCount - inShred;
         int partial = shredder.objectsToGet.Sum(o => o.crashIndex);
 
-        Assert.Equal(spawner.SpawnedCount, spawner.wholeObjects.Count + completed);
-        Assert.All(shredder.objectsToGet, o => Assert.Contains(o, spawner.wholeObjects));
+        if (ownObjectsOnly)
+        {
+            // Every object is out or was taken back, and every one taken back was shredded here.
+            Assert.Equal(spawner.SpawnedCount, spawner.wholeObjects.Count + spawner.ReturnedCount);
+            Assert.Equal(completed, spawner.ReturnedCount);
+            Assert.All(shredder.objectsToGet, o => Assert.Contains(o, spawner.wholeObjects));
+        }
         Assert.Equal(shredder.DestructRatio * completed + partial, shredder.ReleasedCount + shredder.toSpawnDestructObject);
         Assert.Equal(shredder.ReleasedCount, shredder.destructObjects.Count + press.IntakeCount);
         Assert.Equal(press.IntakeCount, press.compressionRatio * (press.BlockCount + press.StampsInFlight) + press.currentCount);
@@ -28,6 +33,28 @@ public class ProductionSimulationTests(ITestOutputHelper output) : ProductionFix
         Assert.All(spawner.wholeObjects, o => Assert.True(o.IsSpawned));
         Assert.All(shredder.destructObjects, o => Assert.True(o.IsSpawned));
         Assert.All(press.compressedObjects, o => Assert.True(o.IsSpawned));
+    }
+
+    /// <summary>
+    /// A hall's whole objects, where the fast levels now and then knock one off its belt: it is swept up by
+    /// the floor or lands in a neighbour's shredder. Every object is still out or taken back, every object
+    /// in a shredder is out, and nothing is taken back that was not shredded or swept up.
+    /// </summary>
+    void AssertHallObjectsBalance()
+    {
+        var live = new HashSet<WholeObject>();
+        int spawned = 0, returned = 0, shredded = 0;
+        foreach (Machine m in Controller.machines)
+        {
+            ObjectSpawner spawner = m.objectSpawner!;
+            live.UnionWith(spawner.wholeObjects);
+            spawned += spawner.SpawnedCount;
+            returned += spawner.ReturnedCount;
+            shredded += m.objectDestructor!.ShreddedCount - m.objectDestructor.objectsToGet.Count;
+        }
+        Assert.Equal(spawned, live.Count + returned);
+        Assert.True(returned >= shredded, $"{shredded} shredded, {returned} taken back");
+        foreach (Machine m in Controller.machines) Assert.All(m.objectDestructor!.objectsToGet, o => Assert.Contains(o, live));
     }
 
     /// <summary>Nothing leaks: each pool's objects out in the world are exactly those on the stations' lists.</summary>
@@ -88,7 +115,8 @@ public class ProductionSimulationTests(ITestOutputHelper output) : ProductionFix
         for (int t = 0; t < 6; t++)
         {
             Run(5);
-            foreach (Machine m in Controller.machines) AssertBooksBalance(m);
+            foreach (Machine m in Controller.machines) AssertBooksBalance(m, ownObjectsOnly: false);
+            AssertHallObjectsBalance();
             AssertNothingLeaks();
         }
         Assert.All(Controller.machines, m => Assert.True(m.objectCompressor!.BlockCount >= 3, $"level {m.Level} made {m.objectCompressor.BlockCount} blocks"));
